@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Tavlimo.Engine;
+
+/// <summary>
+/// The transform of a widget: a rectangle placed by anchors in its parent's rectangle.
+/// </summary>
+/// <remarks>
+/// Units are the canvas's reference pixels (1080 x 1920 for the game), y up. The local origin of a widget is its
+/// pivot; anchors are fractions of the parent's rectangle. When the two anchors differ the rectangle stretches
+/// with the parent and <see cref="SizeDelta"/> is what it adds to the anchored span.
+/// </remarks>
+public sealed class RectTransform : Transform
+{
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
+
+    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; MarkDirty(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; MarkDirty(); } }
+    public Vector2 Pivot { get => _pivot; set { _pivot = value; MarkDirty(); } }
+
+    /// <summary>Offset of the pivot from the anchor reference point, in the parent's units.</summary>
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; MarkDirty(); } }
+
+    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; MarkDirty(); } }
+
+    /// <summary>Sets both anchors to one point.</summary>
+    public Vector2 Anchor { set { _anchorMin = value; _anchorMax = value; MarkDirty(); } }
+
+    /// <summary>The rectangle's size after stretching.</summary>
+    public Vector2 Size => ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
+
+    /// <summary>The rectangle in local space, relative to the pivot: (x, y, width, height).</summary>
+    public RectF LocalRect
+    {
+        get
+        {
+            var size = Size;
+            return new RectF(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>Stretches to fill the parent exactly.</summary>
+    public void Fill()
+    {
+        _anchorMin = Vector2.Zero;
+        _anchorMax = Vector2.One;
+        _sizeDelta = Vector2.Zero;
+        _anchoredPosition = Vector2.Zero;
+        MarkDirty();
+    }
+
+    /// <summary>The four corners in world (canvas) space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public Vector3[] WorldCorners()
+    {
+        var r = LocalRect;
+        return new[]
+        {
+            TransformPoint(new Vector3(r.X, r.Y, 0)),
+            TransformPoint(new Vector3(r.X, r.Y + r.Height, 0)),
+            TransformPoint(new Vector3(r.X + r.Width, r.Y + r.Height, 0)),
+            TransformPoint(new Vector3(r.X + r.Width, r.Y, 0)),
+        };
+    }
+
+    /// <summary>Whether a world (canvas) point lies inside the rectangle.</summary>
+    public bool Contains(Vector2 world)
+    {
+        if (!Matrix4x4.Invert(LocalToWorld, out var inv)) return false;
+        var p = Vector3.Transform(new Vector3(world, 0), inv);
+        return LocalRect.Contains(new Vector2(p.X, p.Y));
+    }
+
+    protected override Vector3 LocalOrigin()
+    {
+        var a = AnchorReference();
+        return new Vector3(a + _anchoredPosition, LocalPosition.Z);
+    }
+
+    protected override void SetLocalOrigin(Vector3 local)
+    {
+        _anchoredPosition = new Vector2(local.X, local.Y) - AnchorReference();
+        LocalPosition = new Vector3(LocalPosition.X, LocalPosition.Y, local.Z);
+    }
+
+    private Vector2 AnchorReference()
+    {
+        if (Parent is not RectTransform p) return Vector2.Zero;
+        var pr = p.LocalRect;
+        var min = new Vector2(pr.X, pr.Y) + _anchorMin * new Vector2(pr.Width, pr.Height);
+        var max = new Vector2(pr.X, pr.Y) + _anchorMax * new Vector2(pr.Width, pr.Height);
+        return min + (max - min) * _pivot;
+    }
+
+    private Vector2 ParentSize() => Parent is RectTransform p ? p.Size : Vector2.Zero;
+}
+
+/// <summary>An axis-aligned rectangle of floats: origin (x, y) at its lower-left corner.</summary>
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    public Vector2 Min => new(X, Y);
+    public Vector2 Max => new(X + Width, Y + Height);
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+}

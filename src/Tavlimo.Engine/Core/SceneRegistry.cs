@@ -1,0 +1,20 @@
+namespace Tavlimo.Engine;
+
+/// <summary>Scene builders by name: the game's "editor" data, turned into objects when a scene loads.</summary>
+public sealed class SceneRegistry
+{
+    private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+
+    public SceneRegistry Add(string name, Action<Scene> build)
+    {
+        _builders[name] = build;
+        return this;
+    }
+
+    public bool Contains(string name) => _builders.ContainsKey(name);
+
+    public IEnumerable<string> Names => _builders.Keys;
+
+    internal Action<Scene> Get(string name) =>
+        _builders.TryGetValue(name, out var b) ? b : throw new ArgumentException($"No scene named '{name}'.", nameof(name));
+}

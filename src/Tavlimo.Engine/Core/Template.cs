@@ -1,0 +1,27 @@
+namespace Tavlimo.Engine;
+
+/// <summary>
+/// A named builder of scene objects. Copies are named after the template followed by "(Clone)".
+/// </summary>
+/// <remarks>
+/// The build action receives a fresh root object (already named after the template) and adds its tag,
+/// components and children. Scene builders create templates; behaviours hold them in fields and copy them
+/// with <see cref="Scene.Copy"/>.
+/// </remarks>
+public sealed class Template
+{
+    public Template(string name, Action<SceneObject> build)
+    {
+        Name = name;
+        Build = build;
+    }
+
+    public string Name { get; }
+
+    public Action<SceneObject> Build { get; }
+
+    /// <summary>The name a copy gets unless renamed.</summary>
+    public string CopyName => Name + "(Clone)";
+
+    public override string ToString() => Name;
+}
