@@ -1,0 +1,16 @@
+using Tavlimo.Engine;
+
+namespace Tavlimo;
+
+/// <summary>Every scene of the game by name, each built by its own builder.</summary>
+public static class GameScenes
+{
+    public const string First = "FirstScene";
+    public const string Second = "SecondScene";
+    public const string Third = "ThirdScene";
+
+    public static SceneRegistry Create(GameServices services) => new SceneRegistry()
+        .Add(First, scene => FirstSceneBuilder.Build(scene, services))
+        .Add(Second, scene => SecondSceneBuilder.Build(scene, services))
+        .Add(Third, scene => ThirdSceneBuilder.Build(scene, services));
+}
