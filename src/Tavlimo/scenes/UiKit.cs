@@ -1,0 +1,145 @@
+using System.Numerics;
+using Tavlimo.Engine;
+
+namespace Tavlimo;
+
+/// <summary>
+/// The scene builders' widget factory: one look for canvases, panels, texts, buttons, dialogs, toasts, input
+/// fields and toggles. Positions are anchored positions in reference pixels (1080 x 1920 canvas, y up),
+/// relative to the parent's centre unless an anchor is given.
+/// </summary>
+public static class UiKit
+{
+    public static readonly Color Ink = Color.FromHex("#FFF6E8");
+    public static readonly Color InkDark = Color.FromHex("#2B1D14");
+    public static readonly Color Dim = new(0, 0, 0, 0.55f);
+
+    /// <summary>A canvas filling the screen, scaled from the 1080 x 1920 reference layout.</summary>
+    public static SceneObject Canvas(Scene scene, string name = "Canvas", int sortingOrder = 0)
+    {
+        var obj = scene.Create(name, widget: true);
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        var rect = obj.RectTransform!;
+        rect.Pivot = Vector2.Zero;
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.SizeDelta = canvas.ReferenceSize;
+        return obj;
+    }
+
+    /// <summary>An empty widget (a group) of the given size.</summary>
+    public static SceneObject Group(SceneObject parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null)
+    {
+        var obj = parent.Scene.CreateWidget(name, parent);
+        var rect = obj.RectTransform!;
+        rect.Anchor = anchor ?? new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return obj;
+    }
+
+    /// <summary>A widget that fills its parent.</summary>
+    public static SceneObject Fill(SceneObject parent, string name)
+    {
+        var obj = parent.Scene.CreateWidget(name, parent);
+        obj.RectTransform!.Fill();
+        return obj;
+    }
+
+    /// <summary>A picture; with no sprite, a plain coloured rectangle.</summary>
+    public static ImageWidget Image(SceneObject parent, string name, Sprite? sprite, Vector2 position, Vector2 size,
+        Color? color = null, Vector2? anchor = null)
+    {
+        var image = Group(parent, name, position, size, anchor).AddComponent<ImageWidget>();
+        image.Sprite = sprite;
+        image.Color = color ?? Color.White;
+        return image;
+    }
+
+    /// <summary>A framed panel (nine-sliced when the sprite has a border).</summary>
+    public static ImageWidget Panel(SceneObject parent, string name, Vector2 position, Vector2 size, Sprite? sprite = null,
+        Color? color = null, Vector2? anchor = null) => Image(parent, name, sprite, position, size, color, anchor);
+
+    public static TextWidget Text(SceneObject parent, string name, string text, Vector2 position, Vector2 size,
+        float fontSize = 48, Color? color = null, TextAlign align = TextAlign.Center, Vector2? anchor = null)
+    {
+        var widget = Group(parent, name, position, size, anchor).AddComponent<TextWidget>();
+        widget.Text = text;
+        widget.Font = GameArt.Font;
+        widget.FontSize = fontSize;
+        widget.Color = color ?? Ink;
+        widget.Alignment = align;
+        return widget;
+    }
+
+    /// <summary>A button with a picture and an optional label; the handler is bound to its click.</summary>
+    public static Button Button(SceneObject parent, string name, Vector2 position, Vector2 size, Action? onClick,
+        Sprite? sprite = null, string? label = null, float fontSize = 48, Color? color = null, Vector2? anchor = null)
+    {
+        var image = Image(parent, name, sprite, position, size, color ?? Color.White, anchor);
+        var button = image.Object.AddComponent<Button>();
+        button.TargetGraphic = image;
+        if (onClick != null) button.OnClick += onClick;
+        if (label != null)
+        {
+            var text = Text(image.Object, "Label", label, Vector2.Zero, size, fontSize);
+            text.Rect.Fill();
+        }
+        return button;
+    }
+
+    /// <summary>
+    /// A dialog: a dimming layer that takes every tap under it, with a framed panel in the middle. Returns the
+    /// dialog root (inactive) and hands back the panel for its contents.
+    /// </summary>
+    public static SceneObject Dialog(SceneObject canvas, string name, Vector2 size, out ImageWidget panel,
+        Sprite? frame = null, Color? frameColor = null)
+    {
+        var root = Fill(canvas, name);
+        var dim = root.AddComponent<ImageWidget>();
+        dim.Color = Dim;
+        panel = Panel(root, "Frame", Vector2.Zero, size, frame, frameColor);
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>A toast: a small panel with a text, inactive until a routine shows it.</summary>
+    public static SceneObject Toast(SceneObject parent, string name, string text, Vector2 position, Vector2 size,
+        out TextWidget label, Sprite? background = null, Color? color = null, float fontSize = 44)
+    {
+        var panel = Panel(parent, name, position, size, background, color ?? new Color(0.1f, 0.08f, 0.07f, 0.85f));
+        panel.RaycastTarget = false;
+        label = Text(panel.Object, "Text", text, Vector2.Zero, size, fontSize);
+        label.Rect.Fill();
+        panel.Object.SetActive(false);
+        return panel.Object;
+    }
+
+    /// <summary>A one-line text field with a placeholder.</summary>
+    public static InputField InputField(SceneObject parent, string name, string placeholder, Vector2 position, Vector2 size,
+        Sprite? background = null, int characterLimit = 0, float fontSize = 52)
+    {
+        var bg = Image(parent, name, background, position, size, background == null ? new Color(1, 1, 1, 0.92f) : Color.White);
+        var field = bg.Object.AddComponent<InputField>();
+        field.CharacterLimit = characterLimit;
+        var inset = new Vector2(size.X - 60, size.Y - 20);
+        field.TextComponent = Text(bg.Object, "Text", "", Vector2.Zero, inset, fontSize, InkDark, TextAlign.Left);
+        field.TextComponent.Wrap = false;
+        field.Placeholder = Text(bg.Object, "Placeholder", placeholder, Vector2.Zero, inset, fontSize,
+            InkDark.WithAlpha(0.45f), TextAlign.Left);
+        field.Placeholder.Wrap = false;
+        return field;
+    }
+
+    /// <summary>A toggle: a box with a checkmark picture shown while on.</summary>
+    public static Toggle Toggle(SceneObject parent, string name, Vector2 position, Vector2 size, Sprite? box, Sprite? check,
+        bool isOn = false)
+    {
+        var bg = Image(parent, name, box, position, size);
+        var toggle = bg.Object.AddComponent<Toggle>();
+        toggle.Checkmark = Image(bg.Object, "Checkmark", check, Vector2.Zero, size * 0.8f);
+        toggle.Checkmark.RaycastTarget = false;
+        toggle.IsOn = isOn;
+        return toggle;
+    }
+}
