@@ -1,0 +1,296 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tavlimo;
+using Tavlimo.Engine;
+
+namespace DailyRewardSystem;
+
+/// <summary>
+/// The menu's reward controller: one reward every <see cref="nextRewardDelay"/> hours from the reward database,
+/// taken in order and wrapping after the last; claimed rewards play an effect and, when the panel closes, a
+/// coin pile flies to the coin counter and pays 100 coins for each coin that lands. It also runs the spin
+/// wheel (the other part of this class). Time is the world time of the run's <see cref="WorldTimeFetcher"/>:
+/// until it has arrived nothing becomes due.
+/// </summary>
+public sealed partial class DailyRewards : Behaviour
+{
+    // Settings.
+    public double nextRewardDelay = 23;
+    public double nextSpinDelaytime = 3;
+    public float checkForRewardDelay = 5;
+
+    public RewardsDatabase rewardsDB = new();
+
+    // Run-time state.
+    public int nextRewardIndex;
+    public bool isRewardReady;
+    public bool show;
+    public DateTime current_DateTime;
+    public string val = "";
+
+    // Widgets and objects.
+    public SceneObject? mainCanvas;
+    public SceneObject? rewardsCanvas;
+    public Button? openButton;
+    public Button? closeButton;
+    public Button? claimButton;
+    public ImageWidget? rewardImage;
+    public TextWidget? rewardAmountText;
+    public SceneObject? rewardsNotification;
+    public SceneObject? noMoreRewardsPanel;
+    public Sprite? iconMetalsSprite;
+    public Sprite? iconCoinsSprite;
+    public Sprite? iconGemsSprite;
+    public ParticleBurst? fxMetals;
+    public ParticleBurst? fxCoins;
+    public ParticleBurst? fxGems;
+    public TextWidget? coinsText;
+    public TextWidget? havingCoin;
+    public TextWidget? wheelCoins;
+    public TextWidget? enoughCoin;
+    public SceneObject? LobbyPanel;
+    public AudioSource? audioSource;
+    public AudioClip? clip;
+    public AudioClip? shakeCoin;
+
+    // The coin pile.
+    public SceneObject? pileOfCoinsParent;
+    public int coinNo;
+    public SceneObject? target;
+    public Vector3[] initialPos = Array.Empty<Vector3>();
+    public Quaternion[] initialRotation = Array.Empty<Quaternion>();
+
+    // Coins of a claimed reward that have not landed yet: paid anyway if the menu ends first.
+    private int _coinsInFlight;
+
+    private static bool TimeArrived => WorldTimeFetcher.Instance is { IsTimeLodaed: true };
+
+    protected override void OnFirstFrame()
+    {
+        GameData.Bind(Prefs);
+        val = SoundSwitch.Val(Prefs);
+        if (pileOfCoinsParent != null)
+            CoinPileAnimation.Capture(pileOfCoinsParent, coinNo, out initialPos, out initialRotation);
+
+        nextRewardIndex = Prefs.GetInt("Next_Reward_Index", 0);
+        noofSpin = Prefs.GetInt("Next_Spin_Number", 0);
+        UpdateCoinsTextUI();
+
+        Wire(openButton, OnOpenButtonClick);
+        Wire(closeButton, OnClaimButtonClick);
+        Wire(claimButton, OnClaimButtonClick);
+        WireWheelButtons();
+
+        if (string.IsNullOrEmpty(Prefs.GetString("Reward_Claim_Datetime")))
+            Prefs.SetString("Reward_Claim_Datetime", ClaimDateText.Format(current_DateTime));
+        if (string.IsNullOrEmpty(Prefs.GetString("Spin_Claim_Datetime")))
+            Prefs.SetString("Spin_Claim_Datetime", ClaimDateText.Format(current_DateTime));
+
+        StopAllRoutines();
+        StartRoutine(RewardCheck());
+        StartRoutine(SpinCheck());
+    }
+
+    protected override void OnFrame()
+    {
+        if (TimeArrived) current_DateTime = WorldTimeFetcher.Instance!.GetCurrentDateTime();
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_coinsInFlight > 0)
+        {
+            GameData.Coins += 100 * _coinsInFlight;
+            _coinsInFlight = 0;
+        }
+    }
+
+    private static void Wire(Button? button, Action handler)
+    {
+        if (button == null) return;
+        button.OnClick -= handler;
+        button.OnClick += handler;
+    }
+
+    private IEnumerator RewardCheck()
+    {
+        while (true)
+        {
+            CheckReward();
+            // Until the world time arrives, look every frame so a due reward opens the moment it does.
+            yield return TimeArrived ? Wait.Seconds(checkForRewardDelay) : null;
+        }
+    }
+
+    private void CheckReward()
+    {
+        if (isRewardReady || !TimeArrived) return;
+        var claimed = ClaimDateText.Parse(Prefs.GetString("Reward_Claim_Datetime", ClaimDateText.Format(current_DateTime)));
+        double hours = (current_DateTime - claimed).TotalHours;
+        if (hours >= nextRewardDelay)
+        {
+            show = true;
+            ActivateReward();
+        }
+        else
+        {
+            DesactivateReward();
+        }
+    }
+
+    private void ActivateReward()
+    {
+        isRewardReady = true;
+        noMoreRewardsPanel?.SetActive(false);
+        rewardsNotification?.SetActive(true);
+        OnOpenButtonClick();
+
+        var reward = CurrentReward();
+        if (rewardImage != null)
+            rewardImage.Sprite = reward.Type switch
+            {
+                RewardType.Metals => iconMetalsSprite,
+                RewardType.Coins => iconCoinsSprite,
+                _ => iconGemsSprite,
+            };
+        if (rewardAmountText != null)
+            rewardAmountText.Text = string.Format(CultureInfo.InvariantCulture, "+{0}", reward.Amount);
+    }
+
+    private void DesactivateReward()
+    {
+        isRewardReady = false;
+        noMoreRewardsPanel?.SetActive(true);
+        rewardsNotification?.SetActive(false);
+    }
+
+    // A stored index beyond a database that has since become shorter starts the calendar over.
+    private Reward CurrentReward()
+    {
+        if (nextRewardIndex < 0 || nextRewardIndex >= rewardsDB.rewardsCount) nextRewardIndex = 0;
+        return rewardsDB.GetReward(nextRewardIndex);
+    }
+
+    public void OnOpenButtonClick()
+    {
+        mainCanvas?.SetActive(false);
+        rewardsCanvas?.SetActive(true);
+    }
+
+    public void OnClaimButtonClick()
+    {
+        if (!show)
+        {
+            OnCloseButtonClick();
+            return;
+        }
+        // Claimed already, the panel closes in a moment: a second tap must not claim the next reward too.
+        if (!isRewardReady) return;
+
+        var reward = CurrentReward();
+        switch (reward.Type)
+        {
+            case RewardType.Coins:
+                fxCoins?.Play();
+                if (SoundIsOn() && audioSource != null && clip != null) audioSource.PlayOneShot(clip);
+                UpdateCoinsTextUI();
+                break;
+            case RewardType.Gems:
+                GameData.Gems += reward.Amount;
+                fxGems?.Play();
+                isRewardReady = false;
+                break;
+            case RewardType.Metals:
+                GameData.Metals += reward.Amount;
+                fxMetals?.Play();
+                break;
+        }
+
+        nextRewardIndex++;
+        if (nextRewardIndex < rewardsDB.rewardsCount)
+        {
+            Prefs.SetInt("Next_Reward_Index", nextRewardIndex);
+        }
+        else
+        {
+            nextRewardIndex = 0;
+            Prefs.SetInt("Next_Reward_Index", 0);
+        }
+
+        Prefs.SetString("Reward_Claim_Datetime", ClaimDateText.Format(current_DateTime));
+        _coinsInFlight = PileCoins;
+        StartRoutine(CloseSoon());
+        DesactivateReward();
+    }
+
+    private IEnumerator CloseSoon()
+    {
+        yield return Wait.Seconds(1f);
+        OnCloseButtonClick();
+    }
+
+    public void OnCloseButtonClick()
+    {
+        if (show)
+        {
+            RunCoinPile();
+            show = false;
+        }
+        mainCanvas?.SetActive(true);
+        rewardsCanvas?.SetActive(false);
+    }
+
+    private int PileCoins => pileOfCoinsParent?.Children.Count ?? 0;
+
+    private void RunCoinPile()
+    {
+        if (pileOfCoinsParent == null) return;
+        CoinPileAnimation.Reset(pileOfCoinsParent, initialPos, initialRotation);
+        pileOfCoinsParent.SetActive(true);
+        if (SoundIsOn() && audioSource != null && shakeCoin != null) audioSource.PlayOneShot(shakeCoin);
+
+        CoinPileAnimation.Start(pileOfCoinsParent,
+            (_, coin) => target != null ? coin.MoveTo(target.Transform.Position, 0.8f) : null,
+            _ => CoinLanded());
+        StartRoutine(CoinPileAnimation.HideAll(pileOfCoinsParent));
+    }
+
+    private void CoinLanded()
+    {
+        if (_coinsInFlight <= 0) return;
+        _coinsInFlight--;
+        GameData.Coins += 100;
+        UpdateCoinsTextUI();
+    }
+
+    private bool SoundIsOn()
+    {
+        val = SoundSwitch.Val(Prefs);
+        return val == SoundSwitch.On;
+    }
+
+    public void UpdateCoinsTextUI()
+    {
+        var text = GameData.Coins.ToString(CultureInfo.InvariantCulture);
+        if (coinsText != null) coinsText.Text = text;
+        if (havingCoin != null) havingCoin.Text = text;
+        if (wheelCoins != null) wheelCoins.Text = text;
+        if (enoughCoin != null) enoughCoin.Text = text;
+    }
+
+    public void UpdateGemsTextUI() { }
+
+    public void UpdateMetalsTextUI() { }
+
+    public void decAmount(int Amount)
+    {
+        if (GameData.Coins >= Amount)
+        {
+            GameData.Coins -= Amount;
+            UpdateCoinsTextUI();
+        }
+    }
+
+    public void closeLobbyPanel() => LobbyPanel?.SetActive(false);
+}

@@ -1,0 +1,7 @@
+namespace Tavlimo;
+
+/// <summary>The world-time service's reply.</summary>
+public sealed class TimeData
+{
+    public string? datetime { get; set; }
+}
