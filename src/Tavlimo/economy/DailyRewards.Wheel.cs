@@ -57,6 +57,7 @@ public sealed partial class DailyRewards
 
     private void CheckSpin()
     {
+        TakeWorldTime();
         if (isSpinReady || !TimeArrived) return;
         var claimed = ClaimDateText.Parse(Prefs.GetString("Spin_Claim_Datetime", ClaimDateText.Format(current_DateTime)));
         double hours = (current_DateTime - claimed).TotalHours;

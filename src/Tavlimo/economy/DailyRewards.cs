@@ -92,7 +92,10 @@ public sealed partial class DailyRewards : Behaviour
         StartRoutine(SpinCheck());
     }
 
-    protected override void OnFrame()
+    protected override void OnFrame() => TakeWorldTime();
+
+    // The checks take it too: the world time may arrive after this frame's update.
+    private void TakeWorldTime()
     {
         if (TimeArrived) current_DateTime = WorldTimeFetcher.Instance!.GetCurrentDateTime();
     }
@@ -125,6 +128,7 @@ public sealed partial class DailyRewards : Behaviour
 
     private void CheckReward()
     {
+        TakeWorldTime();
         if (isRewardReady || !TimeArrived) return;
         var claimed = ClaimDateText.Parse(Prefs.GetString("Reward_Claim_Datetime", ClaimDateText.Format(current_DateTime)));
         double hours = (current_DateTime - claimed).TotalHours;
