@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 
 namespace Tavlimo.Engine;
 
@@ -6,18 +7,33 @@ namespace Tavlimo.Engine;
 /// A piece of game logic attached to a scene object. The engine calls its hooks; buttons call its public methods.
 /// </summary>
 /// <remarks>
-/// Hook order for one behaviour: <see cref="OnCreated"/> when it is added (or its scene is built), then
-/// <see cref="OnFirstFrame"/> once before its first <see cref="OnFrame"/>, then <see cref="OnFrame"/> every frame
-/// while it is enabled and its object is active. <see cref="OnContact"/> comes when a collider of its object
-/// begins to overlap another. <see cref="OnDisabled"/> comes when it or its object stops being active, and when
-/// its scene ends. <see cref="OnPaused"/> comes when the window is minimised or restored.
-/// One frame runs: input; queued main-thread work; first-frame hooks; frame hooks; timed routines;
-/// tweens; contacts; drawing; end-of-frame waits; deferred removals; a requested scene load.
+/// <para>Hook order for one behaviour:</para>
+/// <list type="number">
+/// <item><see cref="OnCreated"/>, once. For a behaviour added by a scene builder or inside a template's build it
+/// comes right after that build finishes, in the order the behaviours were added, so fields the builder wires
+/// after <c>AddComponent</c> are already set. A behaviour added at any other time gets it at once. Inactive
+/// objects get it too.</item>
+/// <item><see cref="OnFirstFrame"/>, once, at the start of the first frame in which the behaviour is enabled and
+/// its object active, before its first <see cref="OnFrame"/>. A behaviour added during a frame gets it in the
+/// next frame.</item>
+/// <item><see cref="OnFrame"/> every frame while it is enabled and its object active.</item>
+/// <item><see cref="OnContact"/> when a collider of its object begins to overlap another.</item>
+/// <item><see cref="OnDisabled"/> when it or its object stops being active, when its object is removed (at the
+/// end of that frame) and when its scene ends; <see cref="OnEnabled"/> when it becomes active again.</item>
+/// <item><see cref="OnPaused"/> when the window is minimised or restored.</item>
+/// </list>
+/// <para>One frame runs: input (and the widgets' pointer events); queued main-thread work; first-frame hooks;
+/// frame hooks; timed routines; tweens and animators; contacts; drawing; end-of-frame waits; deferred removals;
+/// a requested scene load.</para>
+/// <para>Timed routines belong to their behaviour: they end when its object is removed or deactivated, and
+/// when the scene changes (unless the object survives scene loads).</para>
 /// </remarks>
 public abstract class Behaviour : Component
 {
     internal bool CreatedCalled;
     internal bool FirstFrameCalled;
+    /// <summary>Whether the engine last told this behaviour it is enabled (OnEnabled/OnDisabled balance).</summary>
+    internal bool Live;
     internal readonly List<TimedRoutine> Routines = new();
 
     /// <summary>The running engine: time, input, preferences, scenes, platform services.</summary>
@@ -39,16 +55,19 @@ public abstract class Behaviour : Component
     /// <summary>Called once when a collider of this object begins to overlap <paramref name="other"/>.</summary>
     protected internal virtual void OnContact(Collider other) { }
 
-    /// <summary>Called when enabled again after being disabled.</summary>
+    /// <summary>Called each time the behaviour becomes enabled and active again after being disabled or inactive (not at creation).</summary>
     protected internal virtual void OnEnabled() { }
 
-    /// <summary>Called when the behaviour or its object stops being active, and when its scene ends.</summary>
+    /// <summary>Called when the behaviour or its object stops being active, when its object is removed, and when its scene ends.</summary>
     protected internal virtual void OnDisabled() { }
 
     /// <summary>Called with true when the app is paused (window minimised) and false when it resumes.</summary>
     protected internal virtual void OnPaused(bool paused) { }
 
+    protected internal sealed override void OnEnabledChanged() => Scene.OnBehaviourEnabledChanged(this);
+
     /// <summary>Starts a timed routine hosted on this behaviour. See <see cref="TimedRoutine"/> for what it may yield.</summary>
+    /// <remarks>The routine runs at once up to its first yield. On an inactive or removed object it does not start.</remarks>
     public TimedRoutine StartRoutine(IEnumerator routine) => App.Routines.Start(this, routine);
 
     /// <summary>Stops one routine of this behaviour; stopping a finished or foreign routine does nothing.</summary>
@@ -61,7 +80,7 @@ public abstract class Behaviour : Component
     public IReadOnlyList<SceneObject> FindAllWithTag(string tag) => Scene.FindAllWithTag(tag);
     public SceneObject? FindByName(string name) => Scene.FindByName(name);
     public T? FindBehaviour<T>() where T : class => Scene.FindBehaviour<T>();
-    public SceneObject Copy(Template template, System.Numerics.Vector3 position, System.Numerics.Vector3? euler = null, SceneObject? parent = null)
+    public SceneObject Copy(Template template, Vector3 position, Vector3? euler = null, SceneObject? parent = null)
         => Scene.Copy(template, position, euler, parent);
     public void Remove(SceneObject obj) => Scene.Remove(obj);
 }

@@ -27,8 +27,11 @@ public abstract class Component
     }
     private bool _enabled = true;
 
-    /// <summary>Enabled and its object active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && Object.ActiveInHierarchy && !Object.IsRemoved;
+    /// <summary>Enabled, its object active in the hierarchy, and neither marked for removal.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsRemoved && Object.ActiveInHierarchy && !Object.IsRemoved;
+
+    /// <summary>Marked for removal with <see cref="Scene.Remove(Component)"/> (or its object removed).</summary>
+    public bool IsRemoved { get; internal set; }
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 
@@ -37,4 +40,13 @@ public abstract class Component
 
     /// <summary>Called when <see cref="Enabled"/> changes.</summary>
     protected internal virtual void OnEnabledChanged() { }
+
+    /// <summary>Left its scene for good: the removal was applied or the scene ended.</summary>
+    internal bool Gone;
+
+    /// <summary>Called when the object's active-in-hierarchy state changes.</summary>
+    internal virtual void OnActiveChanged(bool active) { }
+
+    /// <summary>Called when the component leaves its scene for good (removal applied, or its scene ended).</summary>
+    protected internal virtual void OnDetached() { }
 }

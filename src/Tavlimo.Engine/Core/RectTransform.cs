@@ -77,13 +77,13 @@ public sealed class RectTransform : Transform
     protected override Vector3 LocalOrigin()
     {
         var a = AnchorReference();
-        return new Vector3(a + _anchoredPosition, LocalPosition.Z);
+        return new Vector3(a + _anchoredPosition, RawLocalPosition.Z);
     }
 
     protected override void SetLocalOrigin(Vector3 local)
     {
         _anchoredPosition = new Vector2(local.X, local.Y) - AnchorReference();
-        LocalPosition = new Vector3(LocalPosition.X, LocalPosition.Y, local.Z);
+        RawLocalPosition = new Vector3(0, 0, local.Z);
     }
 
     private Vector2 AnchorReference()

@@ -6,11 +6,33 @@ namespace Tavlimo.Engine;
 /// The objects of the running scene, and what finds, creates, copies and removes them.
 /// </summary>
 /// <remarks>
-/// Finding looks at active objects only (objects marked for removal this frame are still found, until the
-/// end of the frame). Objects that survive scene loads belong to every scene in turn.
+/// Finding looks at active objects only; objects marked for removal this frame are still found, until the
+/// end of the frame. Objects that survive scene loads belong to every scene in turn.
 /// </remarks>
 public sealed class Scene
 {
+    private static readonly Predicate<SceneObject> IsGoneObject = o => o.IsGone;
+    private static readonly Predicate<Behaviour> IsGoneBehaviour = b => b.Gone;
+    private static readonly Predicate<Behaviour> IsStarted = b => b.FirstFrameCalled || b.Gone;
+    private static readonly Predicate<Component> IsGoneComponent = c => c.Gone;
+
+    internal readonly List<SceneObject> RootList = new();
+    private readonly List<SceneObject> _objects = new();
+    internal readonly List<Behaviour> Behaviours = new();
+    private readonly List<Behaviour> _awaitingFirstFrame = new();
+    private readonly List<Behaviour> _awaitingCreated = new();
+    private readonly List<SceneObject> _pendingRemoval = new();
+    private readonly List<Component> _pendingComponentRemoval = new();
+    internal readonly List<Component> Animators = new();
+    internal readonly List<Component> Cameras = new();
+    internal readonly List<Component> Canvases = new();
+    internal readonly List<Component> AudioSources = new();
+    private int _buildDepth;
+    private Camera? _mainCamera;
+
+    /// <summary>Bumped when the widget hierarchy changes order, so cached draw/hit orders can refresh.</summary>
+    internal int HierarchyVersion;
+
     internal Scene(App app, string name)
     {
         App = app;
@@ -21,55 +43,483 @@ public sealed class Scene
 
     public App App { get; }
 
+    /// <summary>False once another scene has replaced this one.</summary>
+    public bool IsLoaded { get; internal set; } = true;
+
     /// <summary>The 2D physics of this scene: point queries, line casts, contacts.</summary>
     public Physics2D Physics => App.Physics;
 
-    /// <summary>The main camera, or null before one is created.</summary>
-    public Camera? MainCamera { get; set; }
+    /// <summary>
+    /// The main camera: the one set here, or else the first enabled <see cref="Camera"/> with
+    /// <see cref="Camera.IsMain"/> on an active object; null when there is none.
+    /// </summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            if (_mainCamera is { Gone: false }) return _mainCamera;
+            foreach (var c in Cameras)
+                if (c is Camera { IsMain: true } cam && cam.IsActiveAndEnabled) return cam;
+            return null;
+        }
+        set => _mainCamera = value;
+    }
 
-    /// <summary>Root objects in creation order.</summary>
-    public IReadOnlyList<SceneObject> Roots => throw new NotImplementedException();
+    /// <summary>Root objects in creation order (sibling order once reordered).</summary>
+    public IReadOnlyList<SceneObject> Roots => RootList;
 
     /// <summary>Every live object (roots and descendants), in creation order.</summary>
-    public IReadOnlyList<SceneObject> AllObjects => throw new NotImplementedException();
+    public IReadOnlyList<SceneObject> AllObjects => _objects;
+
+    /// <summary>True while a scene builder or a template build runs.</summary>
+    public bool IsBuilding => _buildDepth > 0;
 
     /// <summary>
     /// Creates an object (a widget when <paramref name="widget"/> is true: it gets a <see cref="RectTransform"/>),
     /// optionally under <paramref name="parent"/>.
     /// </summary>
-    public SceneObject Create(string name, SceneObject? parent = null, bool widget = false) => throw new NotImplementedException();
+    public SceneObject Create(string name, SceneObject? parent = null, bool widget = false)
+    {
+        var obj = new SceneObject(this, name, widget) { Serial = App.NextSerial() };
+        _objects.Add(obj);
+        RootList.Add(obj);
+        if (parent != null) obj.SetParent(parent, keepWorld: false);
+        return obj;
+    }
 
     /// <summary>Creates a widget object under <paramref name="parent"/>.</summary>
     public SceneObject CreateWidget(string name, SceneObject parent) => Create(name, parent, widget: true);
+
+    /// <summary>Creates a root widget with a <see cref="Canvas"/> that fills the screen.</summary>
+    public Canvas CreateCanvas(string name, int sortingOrder = 0)
+    {
+        var obj = Create(name, null, widget: true);
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        return canvas;
+    }
 
     /// <summary>
     /// Copies a template at a world position and rotation (Euler degrees; none: no rotation), optionally under a
     /// parent. The copy is named after the template followed by "(Clone)" and may be renamed afterwards.
     /// </summary>
-    public SceneObject Copy(Template template, Vector3 position, Vector3? euler = null, SceneObject? parent = null) => throw new NotImplementedException();
+    /// <remarks>
+    /// The copy is a widget when the template says so or the parent is a widget. Behaviours added by the
+    /// template get <see cref="Behaviour.OnCreated"/> after the build, once the copy stands at its position.
+    /// </remarks>
+    public SceneObject Copy(Template template, Vector3 position, Vector3? euler = null, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        SceneObject root;
+        _buildDepth++;
+        try
+        {
+            root = Create(template.Name, parent, widget: template.IsWidget || parent?.RectTransform != null);
+            template.Build(root);
+            root.Name = template.CopyName;
+            root.Transform.Position = position;
+            root.Transform.EulerAngles = euler ?? Vector3.Zero;
+        }
+        finally
+        {
+            _buildDepth--;
+        }
+        if (_buildDepth == 0) FlushCreated();
+        return root;
+    }
+
+    /// <summary>Copies a template under a parent keeping the position and rotation its build gave it (local to the parent).</summary>
+    public SceneObject Copy(Template template, SceneObject parent)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        SceneObject root;
+        _buildDepth++;
+        try
+        {
+            root = Create(template.Name, parent, widget: template.IsWidget || parent.RectTransform != null);
+            template.Build(root);
+            root.Name = template.CopyName;
+        }
+        finally
+        {
+            _buildDepth--;
+        }
+        if (_buildDepth == 0) FlushCreated();
+        return root;
+    }
 
     /// <summary>Marks an object and its descendants for removal at the end of the frame.</summary>
-    public void Remove(SceneObject obj) => throw new NotImplementedException();
+    public void Remove(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.IsRemoved) return;
+        MarkRemoved(obj);
+        _pendingRemoval.Add(obj);
+
+        static void MarkRemoved(SceneObject o)
+        {
+            o.IsRemoved = true;
+            foreach (var c in o.ChildList) MarkRemoved(c);
+        }
+    }
 
     /// <summary>Removes a single component at the end of the frame.</summary>
-    public void Remove(Component component) => throw new NotImplementedException();
+    public void Remove(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component.IsRemoved || component is Transform) return;
+        component.IsRemoved = true;
+        _pendingComponentRemoval.Add(component);
+    }
 
     /// <summary>All active objects with the tag, in creation order.</summary>
-    public IReadOnlyList<SceneObject> FindAllWithTag(string tag) => throw new NotImplementedException();
+    public IReadOnlyList<SceneObject> FindAllWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        foreach (var o in _objects)
+            if (o.ActiveInHierarchy && !o.IsGone && string.Equals(o.Tag, tag, StringComparison.Ordinal)) found.Add(o);
+        return found;
+    }
 
     /// <summary>The first active object with the tag, or null.</summary>
-    public SceneObject? FindWithTag(string tag) => throw new NotImplementedException();
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (o.ActiveInHierarchy && !o.IsGone && string.Equals(o.Tag, tag, StringComparison.Ordinal)) return o;
+        return null;
+    }
 
     /// <summary>The first active object with the name, or null.</summary>
-    public SceneObject? FindByName(string name) => throw new NotImplementedException();
+    public SceneObject? FindByName(string name)
+    {
+        foreach (var o in _objects)
+            if (o.ActiveInHierarchy && !o.IsGone && string.Equals(o.Name, name, StringComparison.Ordinal)) return o;
+        return null;
+    }
+
+    /// <summary>The first object with the name, active or not, or null (for tests and builders).</summary>
+    public SceneObject? FindAnyByName(string name)
+    {
+        foreach (var o in _objects)
+            if (!o.IsGone && string.Equals(o.Name, name, StringComparison.Ordinal)) return o;
+        return null;
+    }
 
     /// <summary>The first enabled behaviour (or component) of the type on an active object, or null.</summary>
-    public T? FindBehaviour<T>() where T : class => throw new NotImplementedException();
+    public T? FindBehaviour<T>() where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.ActiveInHierarchy || o.IsGone) continue;
+            foreach (var c in o.ComponentList)
+                if (c is T t && c.Enabled && !c.Gone) return t;
+        }
+        return null;
+    }
 
     /// <summary>All enabled components of the type on active objects.</summary>
-    public IReadOnlyList<T> FindAll<T>() where T : class => throw new NotImplementedException();
+    public IReadOnlyList<T> FindAll<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var o in _objects)
+        {
+            if (!o.ActiveInHierarchy || o.IsGone) continue;
+            foreach (var c in o.ComponentList)
+                if (c is T t && c.Enabled && !c.Gone) found.Add(t);
+        }
+        return found;
+    }
 
-    internal void OnActiveInHierarchyChanged(SceneObject obj, bool nowActive) => throw new NotImplementedException();
+    // ---- engine side -------------------------------------------------------------------------------------
 
-    internal void OnComponentAdded(Component component) => throw new NotImplementedException();
+    internal void OnParentChanged(SceneObject obj, SceneObject? oldParent)
+    {
+        if (oldParent == null) RootList.Remove(obj);
+        if (obj.Parent == null) RootList.Add(obj);
+        HierarchyVersion++;
+    }
+
+    internal void OnActiveInHierarchyChanged(SceneObject obj, bool nowActive)
+    {
+        Walk(obj);
+
+        void Walk(SceneObject o)
+        {
+            // Children whose own flag is off were inactive before and stay so.
+            if (!o.ActiveSelf && o != obj) return;
+            foreach (var c in o.ComponentList)
+            {
+                if (c is Behaviour b) UpdateLive(b);
+                c.OnActiveChanged(nowActive);
+            }
+            foreach (var child in o.ChildList) Walk(child);
+        }
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b) => UpdateLive(b);
+
+    private void UpdateLive(Behaviour b)
+    {
+        bool now = b.Enabled && b.Object.ActiveInHierarchy && !b.Gone && !b.Object.IsGone;
+        if (!b.Object.ActiveInHierarchy) App.Routines.StopAll(b);
+        if (now == b.Live) return;
+        b.Live = now;
+        if (!b.CreatedCalled) return;
+        if (now) App.Call(b, static x => x.OnEnabled(), "OnEnabled");
+        else App.Call(b, static x => x.OnDisabled(), "OnDisabled");
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        switch (component)
+        {
+            case Behaviour b:
+                Behaviours.Add(b);
+                _awaitingFirstFrame.Add(b);
+                b.Live = b.Enabled && b.Object.ActiveInHierarchy;
+                if (_buildDepth > 0) _awaitingCreated.Add(b);
+                else CallCreated(b);
+                break;
+            default:
+                Register(component);
+                break;
+        }
+    }
+
+    /// <summary>Hands a component to the system that runs it.</summary>
+    private void Register(Component c)
+    {
+        switch (c)
+        {
+            case Collider col: App.Physics.Register(col); break;
+            case Animator: Animators.Add(c); break;
+            case Camera: Cameras.Add(c); break;
+            case Canvas: Canvases.Add(c); HierarchyVersion++; break;
+            case AudioSource: AudioSources.Add(c); break;
+        }
+    }
+
+    private void CallCreated(Behaviour b)
+    {
+        if (b.CreatedCalled || b.Gone) return;
+        b.CreatedCalled = true;
+        App.Call(b, static x => x.OnCreated(), "OnCreated");
+    }
+
+    /// <summary>Runs a scene builder, then the creation hooks of what it added.</summary>
+    internal void Build(Action<Scene> builder)
+    {
+        _buildDepth++;
+        try
+        {
+            builder(this);
+        }
+        finally
+        {
+            _buildDepth--;
+        }
+        FlushCreated();
+    }
+
+    private void FlushCreated()
+    {
+        for (int i = 0; i < _awaitingCreated.Count; i++) CallCreated(_awaitingCreated[i]);
+        _awaitingCreated.Clear();
+    }
+
+    internal void RunFirstFrameHooks()
+    {
+        int n = _awaitingFirstFrame.Count;
+        if (n == 0) return;
+        bool any = false;
+        for (int i = 0; i < n && i < _awaitingFirstFrame.Count; i++)
+        {
+            var b = _awaitingFirstFrame[i];
+            if (b.FirstFrameCalled || b.Gone) { any = true; continue; }
+            if (!b.CreatedCalled || !b.IsActiveAndEnabled) continue;
+            b.FirstFrameCalled = true;
+            any = true;
+            App.Call(b, static x => x.OnFirstFrame(), "OnFirstFrame");
+            if (!IsLoaded) return;
+        }
+        if (any) _awaitingFirstFrame.RemoveAll(IsStarted);
+    }
+
+    internal void RunFrameHooks()
+    {
+        var list = Behaviours;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (!b.FirstFrameCalled || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                b.OnFrame();
+            }
+            catch (Exception e)
+            {
+                App.ReportError(b, "OnFrame", e);
+            }
+            if (!IsLoaded) return;
+        }
+    }
+
+    internal void PauseChanged(bool paused)
+    {
+        var list = Behaviours;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (!b.CreatedCalled || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                b.OnPaused(paused);
+            }
+            catch (Exception e)
+            {
+                App.ReportError(b, "OnPaused", e);
+            }
+        }
+    }
+
+    internal bool HasPendingRemovals => _pendingRemoval.Count > 0 || _pendingComponentRemoval.Count > 0;
+
+    /// <summary>Applies the removals asked for this frame (the end-of-frame step).</summary>
+    internal void ApplyRemovals()
+    {
+        if (!HasPendingRemovals) return;
+        // Removal hooks may remove more; those go in the same pass.
+        for (int i = 0; i < _pendingRemoval.Count; i++)
+        {
+            var obj = _pendingRemoval[i];
+            if (obj.IsGone) continue;
+            Destroy(obj);
+            if (obj.Parent != null) obj.DetachFromParentInternal();
+            else RootList.Remove(obj);
+            HierarchyVersion++;
+        }
+        for (int i = 0; i < _pendingComponentRemoval.Count; i++)
+        {
+            var c = _pendingComponentRemoval[i];
+            if (c.Gone) continue;
+            DestroyComponent(c);
+            c.Object.RemoveComponentInternal(c);
+        }
+        _pendingRemoval.Clear();
+        _pendingComponentRemoval.Clear();
+        Compact();
+    }
+
+    private void Compact()
+    {
+        _objects.RemoveAll(IsGoneObject);
+        Behaviours.RemoveAll(IsGoneBehaviour);
+        _awaitingFirstFrame.RemoveAll(IsGoneBehaviour);
+        Animators.RemoveAll(IsGoneComponent);
+        Cameras.RemoveAll(IsGoneComponent);
+        Canvases.RemoveAll(IsGoneComponent);
+        AudioSources.RemoveAll(IsGoneComponent);
+    }
+
+    /// <summary>Takes an object and its subtree out of the game: behaviours disabled, routines and systems let go.</summary>
+    private void Destroy(SceneObject obj)
+    {
+        obj.IsRemoved = true;
+        foreach (var c in obj.ComponentList)
+            if (c is Behaviour b) Disable(b);
+        foreach (var child in obj.ChildList) Destroy(child);
+        obj.IsGone = true;
+        foreach (var c in obj.ComponentList) DestroyComponent(c);
+        obj.Transform.Gone = true;
+    }
+
+    private void Disable(Behaviour b)
+    {
+        App.Routines.StopAll(b);
+        if (b.Live && b.CreatedCalled)
+        {
+            b.Live = false;
+            App.Call(b, static x => x.OnDisabled(), "OnDisabled");
+        }
+        b.Live = false;
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.Gone) return;
+        if (c is Behaviour b) Disable(b);
+        c.IsRemoved = true;
+        c.Gone = true;
+        if (c is Collider col) App.Physics.Unregister(col);
+        try
+        {
+            c.OnDetached();
+        }
+        catch (Exception e)
+        {
+            App.ReportError(c, "OnDetached", e);
+        }
+    }
+
+    /// <summary>Ends this scene: every behaviour not surviving is disabled and everything not surviving is let go.</summary>
+    internal List<SceneObject> End()
+    {
+        IsLoaded = false;
+        var survivors = new List<SceneObject>();
+        // A flagged object under a parent that does not survive is lifted to the root first.
+        foreach (var o in _objects.ToArray())
+            if (o.SurvivesSceneLoad && o.Parent != null && !Survives(o.Parent)) o.SetParent(null, keepWorld: true);
+        foreach (var root in RootList)
+            if (root.SurvivesSceneLoad) survivors.Add(root);
+
+        foreach (var b in Behaviours)
+            if (!Survives(b.Object)) Disable(b);
+        foreach (var o in _objects)
+        {
+            if (Survives(o)) continue;
+            o.IsRemoved = true;
+            o.IsGone = true;
+            foreach (var c in o.ComponentList) DestroyComponent(c);
+            o.Transform.Gone = true;
+        }
+        return survivors;
+
+        static bool Survives(SceneObject o)
+        {
+            for (var p = o; p != null; p = p.Parent)
+                if (p.SurvivesSceneLoad) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Takes in the surviving objects of the previous scene, keeping their state.</summary>
+    internal void Adopt(IReadOnlyList<SceneObject> survivors)
+    {
+        foreach (var root in survivors.OrderBy(r => r.Serial))
+        {
+            RootList.Add(root);
+            AdoptTree(root);
+        }
+        _objects.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
+
+        void AdoptTree(SceneObject o)
+        {
+            o.Scene = this;
+            _objects.Add(o);
+            foreach (var c in o.ComponentList)
+            {
+                if (c is Behaviour b)
+                {
+                    Behaviours.Add(b);
+                    if (!b.FirstFrameCalled) _awaitingFirstFrame.Add(b);
+                }
+                else if (c is not Collider) Register(c);
+            }
+            foreach (var child in o.ChildList) AdoptTree(child);
+        }
+    }
+
+    public override string ToString() => Name;
 }

@@ -7,12 +7,15 @@ namespace Tavlimo.Engine;
 /// Create objects through <see cref="Scene.Create(string, SceneObject?, bool)"/> or by copying a
 /// <see cref="Template"/>. Removal through <see cref="Scene.Remove(SceneObject)"/> is deferred to the end of the
 /// frame: until then the object is still found by tag and name and still hit by casts.
+/// Deactivating an object (itself or an ancestor) disables its behaviours (<see cref="Behaviour.OnDisabled"/>)
+/// and ends their timed routines; activating it again calls <see cref="Behaviour.OnEnabled"/>.
 /// </remarks>
 public sealed class SceneObject
 {
     private readonly List<SceneObject> _children = new();
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
 
     internal SceneObject(Scene scene, string name, bool isWidget)
     {
@@ -43,6 +46,9 @@ public sealed class SceneObject
     /// <summary>Marked for removal at the end of this frame (or already removed).</summary>
     public bool IsRemoved { get; internal set; }
 
+    /// <summary>Removed from its scene for good (the end of the frame of its removal has passed).</summary>
+    public bool IsGone { get; internal set; }
+
     /// <summary>Kept when another scene is loaded.</summary>
     public bool SurvivesSceneLoad { get; set; }
 
@@ -50,14 +56,35 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and all its ancestors active.</summary>
-    public bool ActiveInHierarchy => _activeSelf && (Parent?.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>Creation order within the app; later objects are "on top" where nothing else decides.</summary>
+    internal long Serial;
 
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
-        bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
-        if (wasActive != ActiveInHierarchy) Scene.OnActiveInHierarchyChanged(this, !wasActive);
+        RefreshActive();
+    }
+
+    /// <summary>Recomputes the cached hierarchy flag of this subtree and tells the scene about changes.</summary>
+    private void RefreshActive()
+    {
+        bool now = _activeSelf && (Parent?._activeInHierarchy ?? true);
+        if (now == _activeInHierarchy) return;
+        PropagateActive(now);
+        Scene.OnActiveInHierarchyChanged(this, now);
+    }
+
+    private void PropagateActive(bool now)
+    {
+        _activeInHierarchy = now;
+        foreach (var child in _children)
+        {
+            bool childNow = child._activeSelf && now;
+            if (childNow != child._activeInHierarchy) child.PropagateActive(childNow);
+        }
     }
 
     /// <summary>
@@ -70,42 +97,51 @@ public sealed class SceneObject
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot be its own ancestor.");
 
-        bool wasActive = ActiveInHierarchy;
         var worldPos = Transform.Position;
-        var worldEuler = Transform.EulerAngles;
+        var worldRotation = Transform.Rotation;
         var worldScale = Transform.LossyScale;
 
-        Parent?._children.Remove(this);
+        var old = Parent;
+        old?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Scene.OnParentChanged(this, old);
         Transform.MarkDirty();
 
         if (keepWorld)
         {
             Transform.Position = worldPos;
-            Transform.EulerAngles = worldEuler;
+            Transform.Rotation = worldRotation;
             Transform.SetLossyScale(worldScale);
         }
-        if (wasActive != ActiveInHierarchy) Scene.OnActiveInHierarchyChanged(this, !wasActive);
+        RefreshActive();
     }
 
     /// <summary>Moves this object to position <paramref name="index"/> among its siblings (drawing order of widgets).</summary>
     public void SetSiblingIndex(int index)
     {
-        if (Parent == null) return;
-        Parent._children.Remove(this);
-        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        var list = Parent?._children ?? Scene.RootList;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Scene.HierarchyVersion++;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
-    public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public int SiblingIndex => (Parent?._children ?? Scene.RootList).IndexOf(this);
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
+    /// <summary>
+    /// Attaches a component. A behaviour gets <see cref="Behaviour.OnCreated"/> at once, or, while a scene
+    /// builder or a template runs, right after that build finishes.
+    /// </summary>
     public T AddComponent<T>(T component) where T : Component
     {
         if (component.Object != null) throw new InvalidOperationException("The component is attached already.");
+        if (IsGone) throw new InvalidOperationException($"'{Name}' was removed.");
         component.Object = this;
         _components.Add(component);
         component.OnAttached();
@@ -118,7 +154,13 @@ public sealed class SceneObject
     {
         foreach (var c in _components)
             if (c is T t) return t;
-        return null;
+        return Transform as T;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
     }
 
     public IEnumerable<T> GetComponents<T>() where T : class => _components.OfType<T>();
@@ -137,8 +179,52 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> on this object and its descendants, depth first.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        Collect(this);
+        return found;
+
+        void Collect(SceneObject o)
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) return;
+            foreach (var c in o._components)
+                if (c is T t) found.Add(t);
+            foreach (var child in o._children) Collect(child);
+        }
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or its ancestors.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
     /// <summary>A direct child by name, or null.</summary>
-    public SceneObject? FindChild(string name) => _children.FirstOrDefault(c => c.Name == name);
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var c in _children)
+            if (c.Name == name) return c;
+        return null;
+    }
+
+    /// <summary>A descendant by a path of names separated by '/', or null.</summary>
+    public SceneObject? FindPath(string path)
+    {
+        var o = this;
+        foreach (var part in path.Split('/'))
+        {
+            o = o.FindChild(part);
+            if (o == null) return null;
+        }
+        return o;
+    }
 
     /// <summary>All descendants, depth first, parents before children.</summary>
     public IEnumerable<SceneObject> Descendants()
@@ -149,6 +235,18 @@ public sealed class SceneObject
             foreach (var d in child.Descendants()) yield return d;
         }
     }
+
+    /// <summary>Whether this object is <paramref name="other"/> or lies under it.</summary>
+    public bool IsSelfOrDescendantOf(SceneObject other)
+    {
+        for (var o = this; o != null; o = o.Parent)
+            if (o == other) return true;
+        return false;
+    }
+
+    internal List<SceneObject> ChildList => _children;
+
+    internal List<Component> ComponentList => _components;
 
     internal void RemoveComponentInternal(Component c) => _components.Remove(c);
 

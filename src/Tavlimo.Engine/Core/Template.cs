@@ -20,6 +20,9 @@ public sealed class Template
 
     public Action<SceneObject> Build { get; }
 
+    /// <summary>Copies are widgets (they get a <see cref="RectTransform"/>) even when not placed under a widget.</summary>
+    public bool IsWidget { get; init; }
+
     /// <summary>The name a copy gets unless renamed.</summary>
     public string CopyName => Name + "(Clone)";
 

@@ -18,7 +18,15 @@ public class Transform : Component
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _dirty = true;
 
+    /// <summary>Position relative to the parent. For a rectangle transform it follows the anchored position.</summary>
     public Vector3 LocalPosition
+    {
+        get => LocalOrigin();
+        set => SetLocalOrigin(value);
+    }
+
+    /// <summary>The stored local translation (rectangle transforms keep only its z here).</summary>
+    private protected Vector3 RawLocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; MarkDirty(); }
@@ -87,8 +95,9 @@ public class Transform : Component
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get => Parent is { } p ? _localRotation * p.Rotation : _localRotation;
-        set => LocalRotation = Parent is { } p ? value * Quaternion.Inverse(p.Rotation) : value;
+        // Hamilton order: the right-hand rotation applies first, so the local turn comes before the parent's.
+        get => Parent is { } p ? p.Rotation * _localRotation : _localRotation;
+        set => LocalRotation = Parent is { } p ? Quaternion.Inverse(p.Rotation) * value : value;
     }
 
     /// <summary>World rotation as Euler angles in degrees.</summary>
@@ -130,7 +139,7 @@ public class Transform : Component
     protected virtual Vector3 LocalOrigin() => _localPosition;
 
     /// <summary>Sets the local translation; rectangle transforms turn it into an anchored position.</summary>
-    protected virtual void SetLocalOrigin(Vector3 local) => LocalPosition = local;
+    protected virtual void SetLocalOrigin(Vector3 local) => RawLocalPosition = local;
 
 
     public static Quaternion FromEuler(Vector3 degrees)

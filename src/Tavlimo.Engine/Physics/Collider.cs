@@ -2,39 +2,46 @@ using System.Numerics;
 
 namespace Tavlimo.Engine;
 
-/// <summary>A 2D collider; only enabled colliders of active objects take part in queries and contacts.</summary>
+/// <summary>
+/// A 2D collider; only enabled colliders of active objects take part in queries and contacts. Objects marked
+/// for removal this frame still take part until the end of the frame.
+/// </summary>
+/// <remarks>Shapes follow the object's world transform: position, rotation about z and scale.</remarks>
 public abstract class Collider : Component
 {
+    internal int Id;
+    internal int Index = -1;
+    // The world shape, refreshed once a contact pass (and on demand for queries).
+    internal WorldShape Shape;
+
     /// <summary>Offset of the shape's centre from the object's position, in local units.</summary>
     public Vector2 Offset { get; set; }
 
-    /// <summary>The world-space bounds, for broad checks.</summary>
-    public abstract RectF WorldBounds { get; }
+    /// <summary>Takes part in queries and contacts: enabled, object active, not yet gone.</summary>
+    public bool TakesPart => Enabled && !Gone && Object.ActiveInHierarchy && !Object.IsGone;
 
-    public abstract bool ContainsPoint(Vector2 world);
+    /// <summary>The world-space bounds, for broad checks.</summary>
+    public RectF WorldBounds
+    {
+        get
+        {
+            var s = ComputeShape();
+            return new RectF(s.MinX, s.MinY, s.MaxX - s.MinX, s.MaxY - s.MinY);
+        }
+    }
+
+    public bool ContainsPoint(Vector2 world) => ComputeShape().Contains(world);
 
     /// <summary>Where along the segment from a to b (0..1) the segment first touches the shape, or null.</summary>
-    public abstract float? SegmentEntry(Vector2 a, Vector2 b);
+    public float? SegmentEntry(Vector2 a, Vector2 b) => ComputeShape().SegmentEntry(a, b);
 
-    public abstract bool Overlaps(Collider other);
-}
+    public bool Overlaps(Collider other) => ComputeShape().Overlaps(other.ComputeShape());
 
-/// <summary>A circle of <see cref="Radius"/> local units, scaled by the object's largest world scale.</summary>
-public sealed class CircleCollider : Collider
-{
-    public float Radius { get; set; } = 0.5f;
-    public override RectF WorldBounds => throw new NotImplementedException();
-    public override bool ContainsPoint(Vector2 world) => throw new NotImplementedException();
-    public override float? SegmentEntry(Vector2 a, Vector2 b) => throw new NotImplementedException();
-    public override bool Overlaps(Collider other) => throw new NotImplementedException();
-}
+    internal WorldShape ComputeShape()
+    {
+        var m = Transform.LocalToWorld;
+        return BuildShape(m);
+    }
 
-/// <summary>A box of <see cref="Size"/> local units, turned with the object about z.</summary>
-public sealed class BoxCollider : Collider
-{
-    public Vector2 Size { get; set; } = Vector2.One;
-    public override RectF WorldBounds => throw new NotImplementedException();
-    public override bool ContainsPoint(Vector2 world) => throw new NotImplementedException();
-    public override float? SegmentEntry(Vector2 a, Vector2 b) => throw new NotImplementedException();
-    public override bool Overlaps(Collider other) => throw new NotImplementedException();
+    internal abstract WorldShape BuildShape(in Matrix4x4 world);
 }

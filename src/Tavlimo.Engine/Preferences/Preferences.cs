@@ -5,55 +5,58 @@ namespace Tavlimo.Engine;
 /// </summary>
 /// <remarks>
 /// Each key holds one type; reading it as another type gives the default. Every write is saved at once through
-/// the storage (atomically for files), so a crash never loses the wallet.
+/// the storage (atomically for files), so a crash never loses the wallet. Main thread only.
 /// </remarks>
 public sealed class Preferences
 {
-    public Preferences(IPreferencesStorage storage) => throw new NotImplementedException();
+    private readonly IPreferencesStorage _storage;
+    private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
 
-    public bool HasKey(string key) => throw new NotImplementedException();
-    public void DeleteKey(string key) => throw new NotImplementedException();
-    public void DeleteAll() => throw new NotImplementedException();
+    public Preferences(IPreferencesStorage storage)
+    {
+        _storage = storage ?? throw new ArgumentNullException(nameof(storage));
+        foreach (var (key, value) in storage.Load()) _values[key] = value;
+    }
 
-    public string GetString(string key, string defaultValue = "") => throw new NotImplementedException();
-    public int GetInt(string key, int defaultValue = 0) => throw new NotImplementedException();
-    public float GetFloat(string key, float defaultValue = 0f) => throw new NotImplementedException();
+    /// <summary>Every key now stored.</summary>
+    public IReadOnlyCollection<string> Keys => _values.Keys;
 
-    public void SetString(string key, string value) => throw new NotImplementedException();
-    public void SetInt(string key, int value) => throw new NotImplementedException();
-    public void SetFloat(string key, float value) => throw new NotImplementedException();
-}
+    public bool HasKey(string key) => _values.ContainsKey(key);
 
-/// <summary>Where preferences are kept: a file in the user's configuration folder, or memory in tests.</summary>
-public interface IPreferencesStorage
-{
-    IReadOnlyDictionary<string, PreferenceValue> Load();
-    void Save(IReadOnlyDictionary<string, PreferenceValue> values);
-}
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) Save();
+    }
 
-/// <summary>One stored value with its type.</summary>
-public readonly record struct PreferenceValue(PreferenceType Type, string? Text, int Int, float Float);
+    public void DeleteAll()
+    {
+        if (_values.Count == 0) return;
+        _values.Clear();
+        Save();
+    }
 
-public enum PreferenceType { String, Int, Float }
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var v) && v.Type == PreferenceType.String ? v.Text ?? "" : defaultValue;
 
-/// <summary>Keeps preferences in memory (tests; the values can be shared between two App instances to mimic a restart).</summary>
-public sealed class MemoryPreferencesStorage : IPreferencesStorage
-{
-    public IReadOnlyDictionary<string, PreferenceValue> Load() => throw new NotImplementedException();
-    public void Save(IReadOnlyDictionary<string, PreferenceValue> values) => throw new NotImplementedException();
-}
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && v.Type == PreferenceType.Int ? v.Int : defaultValue;
 
-/// <summary>
-/// Keeps preferences in a JSON file, written to a temporary file and renamed over the old one. A damaged file
-/// is set aside (renamed with a ".damaged-…" suffix) with one log line, and the game starts with defaults.
-/// </summary>
-public sealed class FilePreferencesStorage : IPreferencesStorage
-{
-    public FilePreferencesStorage(string path, Action<string>? log = null) => throw new NotImplementedException();
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        _values.TryGetValue(key, out var v) && v.Type == PreferenceType.Float ? v.Float : defaultValue;
 
-    /// <summary>The preferences file in the user's configuration folder (XDG_CONFIG_HOME or ~/.config on Linux).</summary>
-    public static string DefaultPath(string appName = "Tavlimo") => throw new NotImplementedException();
+    public void SetString(string key, string value) => Set(key, PreferenceValue.Of(value ?? ""));
 
-    public IReadOnlyDictionary<string, PreferenceValue> Load() => throw new NotImplementedException();
-    public void Save(IReadOnlyDictionary<string, PreferenceValue> values) => throw new NotImplementedException();
+    public void SetInt(string key, int value) => Set(key, PreferenceValue.Of(value));
+
+    public void SetFloat(string key, float value) => Set(key, PreferenceValue.Of(value));
+
+    private void Set(string key, PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        _values[key] = value;
+        Save();
+    }
+
+    private void Save() => _storage.Save(_values);
 }

@@ -2,49 +2,199 @@ using System.Numerics;
 
 namespace Tavlimo.Engine;
 
-/// <summary>How a tween's progress maps to its value.</summary>
-public enum Ease { Linear, OutBack, InBack, Flash, OutQuad, InOutQuad, OutCubic }
-
 /// <summary>
-/// One running change of a transform over time: move, anchored move, rotate or scale. Fluent: set a delay,
-/// an ease, loops and a completion callback right after starting it. A tween dies with its target.
+/// One running change of a transform over time: move, anchored move, rotate, scale or colour. Fluent: set a
+/// delay, an ease, loops and a completion callback right after starting it. A tween dies with its target.
 /// </summary>
+/// <remarks>
+/// Tweens advance once a frame by 1/60 s of game time, after the timed routines. A tween started before the
+/// tween step of a frame advances in that frame, so a 1 s tween started in a frame's hooks has run half its
+/// course 30 frames later. The start value is taken when the delay is over. A tween whose target object is
+/// removed, or whose target component is removed, ends silently (no completion callback).
+/// </remarks>
 public sealed class Tween
 {
-    public Tween SetDelay(float seconds) => throw new NotImplementedException();
-    public Tween SetEase(Ease ease) => throw new NotImplementedException();
+    internal enum Kind { Move, MoveLocal, Anchored, Rotate, Scale, Color, Value }
+
+    private readonly Kind _kind;
+    private readonly Transform _owner;
+    private readonly IColored? _colored;
+    private readonly Action<float>? _setValue;
+    private readonly Vector4 _target;
+    private readonly bool _relative;
+    private Vector4 _from, _to;
+    private float _delay;
+    private Ease _ease = Ease.Linear;
+    private int _loops;
+    private Action? _onComplete;
+    private long _frames;
+    private long _cycleStart = -1;
+    private bool _done;
+
+    internal Tween(Kind kind, Transform owner, Vector4 target, float duration, bool relative = false,
+        IColored? colored = null, Action<float>? setValue = null, float valueFrom = 0)
+    {
+        _kind = kind;
+        _owner = owner;
+        _target = target;
+        Duration = Math.Max(0, duration);
+        _relative = relative;
+        _colored = colored;
+        _setValue = setValue;
+        _from = new Vector4(valueFrom, 0, 0, 0);
+    }
+
+    /// <summary>The transform whose object the tween belongs to.</summary>
+    public Transform Target => _owner;
+
+    public float Duration { get; }
+
+    public float Delay => _delay;
+
+    public Ease EaseKind => _ease;
+
+    public Tween SetDelay(float seconds)
+    {
+        _delay = Math.Max(0, seconds);
+        return this;
+    }
+
+    public Tween SetEase(Ease ease)
+    {
+        _ease = ease;
+        return this;
+    }
 
     /// <summary>Restarts from the beginning this many times more; -1 loops forever.</summary>
-    public Tween SetLoops(int loops) => throw new NotImplementedException();
+    public Tween SetLoops(int loops)
+    {
+        _loops = loops < 0 ? -1 : loops;
+        return this;
+    }
 
-    public Tween OnComplete(Action callback) => throw new NotImplementedException();
+    /// <summary>Called once when the tween ends by itself (after its last loop); not when killed.</summary>
+    public Tween OnComplete(Action callback)
+    {
+        _onComplete += callback;
+        return this;
+    }
 
     /// <summary>Stops the tween where it is; its completion callback is not called.</summary>
-    public void Kill() => throw new NotImplementedException();
+    public void Kill() => _done = true;
 
-    public bool IsActive => throw new NotImplementedException();
+    public bool IsActive => !_done;
 
     /// <summary>Waits for the tween inside a timed routine: <c>yield return tween.WaitForCompletion();</c></summary>
     public Wait WaitForCompletion() => Wait.Until(() => !IsActive);
-}
 
-/// <summary>Starts tweens on transforms.</summary>
-public static class TweenExtensions
-{
-    public static Tween MoveTo(this Transform t, Vector3 world, float duration) => throw new NotImplementedException();
-    public static Tween MoveLocalTo(this Transform t, Vector3 local, float duration) => throw new NotImplementedException();
-    public static Tween AnchoredMoveTo(this RectTransform t, Vector2 anchored, float duration) => throw new NotImplementedException();
-    /// <summary>Turns to the given Euler angles (degrees); with <paramref name="relative"/> by them (a full turn is 360).</summary>
-    public static Tween RotateTo(this Transform t, Vector3 euler, float duration, bool relative = false) => throw new NotImplementedException();
-    public static Tween ScaleTo(this Transform t, Vector3 scale, float duration) => throw new NotImplementedException();
-    /// <summary>Fades or recolours a picture or text to the colour.</summary>
-    public static Tween ColorTo(this IColored target, Color color, float duration) => throw new NotImplementedException();
-    /// <summary>Kills every tween on the transform.</summary>
-    public static void KillTweens(this Transform t) => throw new NotImplementedException();
-}
+    private bool TargetGone =>
+        _owner.Gone || _owner.Object.IsRemoved || (_colored is Component c && (c.Gone || c.IsRemoved));
 
-/// <summary>Advances every tween once a frame.</summary>
-public sealed class TweenRunner
-{
-    public int Count => throw new NotImplementedException();
+    /// <summary>One frame; false once the tween is over.</summary>
+    internal bool Advance(App app)
+    {
+        if (_done) return false;
+        if (TargetGone)
+        {
+            _done = true;
+            return false;
+        }
+        _frames++;
+        double elapsed = _frames / 60.0;
+        if (_cycleStart < 0)
+        {
+            if (elapsed < _delay - 1e-6) return true;
+            _cycleStart = (long)Math.Round(_delay * 60.0);
+            Capture();
+        }
+        double t = Duration <= 0 ? 1 : (_frames - _cycleStart) / 60.0 / Duration;
+        if (t < 1 - 1e-6)
+        {
+            Apply(Easing.Apply(_ease, (float)t));
+            return true;
+        }
+        Apply(1);
+        if (_loops != 0)
+        {
+            if (_loops > 0) _loops--;
+            _cycleStart = _frames;
+            return true;
+        }
+        _done = true;
+        if (_onComplete != null)
+        {
+            try
+            {
+                _onComplete();
+            }
+            catch (Exception e)
+            {
+                app.ReportError(_owner, "a tween's completion callback", e);
+            }
+        }
+        return false;
+    }
+
+    private void Capture()
+    {
+        switch (_kind)
+        {
+            case Kind.Move:
+                _from = new Vector4(_owner.Position, 0);
+                _to = _target;
+                break;
+            case Kind.MoveLocal:
+                _from = new Vector4(_owner.LocalPosition, 0);
+                _to = _target;
+                break;
+            case Kind.Anchored:
+                var a = ((RectTransform)_owner).AnchoredPosition;
+                _from = new Vector4(a.X, a.Y, 0, 0);
+                _to = _target;
+                break;
+            case Kind.Rotate:
+                var e = _owner.EulerAngles;
+                _from = new Vector4(e, 0);
+                _to = _relative
+                    ? _from + _target
+                    : new Vector4(e.X + DeltaAngle(e.X, _target.X), e.Y + DeltaAngle(e.Y, _target.Y), e.Z + DeltaAngle(e.Z, _target.Z), 0);
+                break;
+            case Kind.Scale:
+                _from = new Vector4(_owner.LocalScale, 0);
+                _to = _target;
+                break;
+            case Kind.Color:
+                var c = _colored!.Color;
+                _from = new Vector4(c.R, c.G, c.B, c.A);
+                _to = _target;
+                break;
+            case Kind.Value:
+                _to = _target;
+                break;
+        }
+    }
+
+    /// <summary>The shortest turn from one angle to another, in degrees (-180..180].</summary>
+    private static float DeltaAngle(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        if (d > 180f) d -= 360f;
+        if (d <= -180f) d += 360f;
+        return d;
+    }
+
+    private void Apply(float eased)
+    {
+        var v = _from + (_to - _from) * eased;
+        switch (_kind)
+        {
+            case Kind.Move: _owner.Position = new Vector3(v.X, v.Y, v.Z); break;
+            case Kind.MoveLocal: _owner.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case Kind.Anchored: ((RectTransform)_owner).AnchoredPosition = new Vector2(v.X, v.Y); break;
+            case Kind.Rotate: _owner.EulerAngles = new Vector3(v.X, v.Y, v.Z); break;
+            case Kind.Scale: _owner.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            case Kind.Color: _colored!.Color = new Color(v.X, v.Y, v.Z, v.W); break;
+            case Kind.Value: _setValue!(v.X); break;
+        }
+    }
 }
