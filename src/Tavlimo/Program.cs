@@ -1,6 +1,84 @@
+using Tavlimo.Engine;
+
 namespace Tavlimo;
 
+/// <summary>
+/// The composition root: reads the command line and the settings, makes the game's services, the scenes and
+/// the preferences file, and runs the game in a window (or headless for automation).
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var (options, error) = LaunchOptions.Parse(args);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"tavlimo: {error}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+
+        Action<string> log = Console.Error.WriteLine;
+        GameArt.Log = log;
+        var preferencesFile = FilePreferencesStorage.DefaultPath();
+        var settings = GameSettings.Load(GameSettings.DefaultFile(Path.GetDirectoryName(preferencesFile)!), log: log);
+        var services = new GameServices(settings);
+        var scenes = GameScenes.Create(services)
+            .Add(WindowTestSceneBuilder.Name, scene => WindowTestSceneBuilder.Build(scene, services));
+        if (!scenes.Contains(options.Scene))
+        {
+            Console.Error.WriteLine($"tavlimo: no scene named '{options.Scene}'; there are: {string.Join(", ", scenes.Names)}");
+            return 2;
+        }
+        var preferences = new FilePreferencesStorage(preferencesFile, log);
+
+        return options.Headless
+            ? RunHeadless(options, scenes, preferences, log)
+            : RunWindow(options, scenes, preferences, log);
+    }
+
+    private static int RunWindow(LaunchOptions options, SceneRegistry scenes, IPreferencesStorage preferences, Action<string> log)
+    {
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(new WindowHostOptions
+            {
+                Frames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+                Log = log,
+            });
+        }
+        catch (WindowUnavailableException e)
+        {
+            log($"tavlimo: {e.Message}; --headless runs the game without one");
+            return 1;
+        }
+        using (host)
+        {
+            var app = new App(new AppOptions
+            {
+                Scenes = scenes,
+                PreferencesStorage = preferences,
+                Platform = host,
+                AudioBackend = host.Audio,
+                Log = log,
+            });
+            return host.Run(app, options.Scene);
+        }
+    }
+
+    private static int RunHeadless(LaunchOptions options, SceneRegistry scenes, IPreferencesStorage preferences, Action<string> log)
+    {
+        var host = new HeadlessHost(new AppOptions { Scenes = scenes, PreferencesStorage = preferences, Log = log });
+        host.Load(options.Scene);
+        for (int i = 0; i < options.Frames && !host.App.QuitRequested; i++) host.Step();
+        log($"tavlimo: ran {host.App.Time.FrameCount} frames headless");
+        return 0;
+    }
 }

@@ -1,0 +1,52 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Tavlimo.Engine;
+
+/// <summary>Reads the native library's mouse and keyboard into one <see cref="InputFrame"/> a frame.</summary>
+internal sealed class InputReader
+{
+    private static readonly (Key Key, KeyboardKey Native)[] Keys =
+    {
+        (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace),
+        (Key.Delete, KeyboardKey.Delete), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+        (Key.Tab, KeyboardKey.Tab), (Key.Space, KeyboardKey.Space), (Key.F11, KeyboardKey.F11),
+        (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+        (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+        (Key.V, KeyboardKey.V), (Key.C, KeyboardKey.C), (Key.A, KeyboardKey.A),
+    };
+
+    // Held editing keys repeat like in any text box; Escape and Enter must not.
+    private static readonly HashSet<Key> Repeating = new() { Key.Backspace, Key.Delete, Key.Left, Key.Right };
+
+    private readonly StringBuilder _typed = new();
+    private readonly List<Key> _held = new();
+    private readonly List<Key> _pressed = new();
+
+    public InputFrame Read(Letterbox viewport)
+    {
+        _typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c != 127 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) _typed.Append(char.ConvertFromUtf32(c));
+
+        _held.Clear();
+        _pressed.Clear();
+        foreach (var (key, native) in Keys)
+        {
+            if (Raylib.IsKeyDown(native)) _held.Add(key);
+            if (Raylib.IsKeyPressed(native) || (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(native))) _pressed.Add(key);
+        }
+
+        return new InputFrame
+        {
+            PointerPosition = viewport.ToPicture(Raylib.GetMousePosition()),
+            PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left),
+            Scroll = Raylib.GetMouseWheelMove(),
+            TypedText = _typed.ToString(),
+            KeysHeld = _held.ToArray(),
+            KeysPressed = _pressed.ToArray(),
+        };
+    }
+}

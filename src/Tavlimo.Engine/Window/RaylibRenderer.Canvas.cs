@@ -1,0 +1,145 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tavlimo.Engine;
+
+public sealed partial class RaylibRenderer
+{
+    private readonly List<(int Order, int Sequence, Canvas Canvas)> _canvases = new();
+
+    // What the widgets of the canvas being drawn say about each other, gathered before drawing it.
+    private readonly Dictionary<Graphic, Button> _buttonOfGraphic = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, Button> _buttonOfObject = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TextWidget, InputField> _fieldOfText = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Graphic, Toggle> _toggleOfCheckmark = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<SceneObject> _viewports = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, Scrollbar> _scrollbarOfHandle = new(ReferenceEqualityComparer.Instance);
+
+    private void DrawCanvases(Scene scene, Vector2 offset)
+    {
+        int sequence = 0;
+        foreach (var obj in scene.AllObjects)
+        {
+            var canvas = obj.GetComponent<Canvas>();
+            if (canvas == null || !canvas.IsActiveAndEnabled || (obj.Parent != null && UnderCanvas(obj.Parent))) continue;
+            _canvases.Add((canvas.SortingOrder, sequence++, canvas));
+        }
+        _canvases.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+        foreach (var (_, _, canvas) in _canvases)
+        {
+            var canvasToWindow = Affine2.Sample(canvas.CanvasToScreen).Translated(offset);
+            GatherWidgetRoles(canvas.Object);
+            DrawWidgetTree(canvas.Object, canvasToWindow, Affine2.Identity);
+            ClearWidgetRoles();
+        }
+        _canvases.Clear();
+    }
+
+    private void GatherWidgetRoles(SceneObject root)
+    {
+        Gather(root);
+        foreach (var d in root.Descendants()) Gather(d);
+
+        void Gather(SceneObject obj)
+        {
+            foreach (var c in obj.Components)
+            {
+                switch (c)
+                {
+                    case Button b:
+                        _buttonOfObject[obj] = b;
+                        if ((b.TargetGraphic ?? obj.GetComponent<Graphic>()) is { } g) _buttonOfGraphic[g] = b;
+                        break;
+                    case InputField f:
+                        if (f.TextComponent != null) _fieldOfText[f.TextComponent] = f;
+                        if (f.Placeholder != null) _fieldOfText[f.Placeholder] = f;
+                        break;
+                    case Toggle t when t.Checkmark != null:
+                        _toggleOfCheckmark[t.Checkmark] = t;
+                        break;
+                    case ScrollView s:
+                        _viewports.Add(s.Viewport?.Object ?? obj);
+                        break;
+                    case Scrollbar bar when bar.Handle != null:
+                        _scrollbarOfHandle[bar.Handle.Object] = bar;
+                        break;
+                }
+            }
+        }
+    }
+
+    private void ClearWidgetRoles()
+    {
+        _buttonOfGraphic.Clear();
+        _buttonOfObject.Clear();
+        _fieldOfText.Clear();
+        _toggleOfCheckmark.Clear();
+        _viewports.Clear();
+        _scrollbarOfHandle.Clear();
+    }
+
+    /// <param name="feedback">Extra window-space scaling of pressed or hovered buttons above this object.</param>
+    private void DrawWidgetTree(SceneObject obj, in Affine2 canvasToWindow, Affine2 feedback)
+    {
+        if (!obj.ActiveSelf || obj.IsRemoved) return;
+        var toCanvas = Affine2.FromMatrix(obj.Transform.LocalToWorld);
+        var rect = obj.RectTransform?.LocalRect ?? new RectF(0, 0, 0, 0);
+
+        if (_scrollbarOfHandle.TryGetValue(obj, out var bar) && obj.Parent?.RectTransform is { } track)
+        {
+            // The handle's place follows the bar's value and size; it is drawn in its track's space.
+            toCanvas = Affine2.FromMatrix(track.LocalToWorld);
+            rect = HandleRect(track.LocalRect, bar);
+        }
+
+        if (_buttonOfObject.TryGetValue(obj, out var button) && button.Interactable && button.IsActiveAndEnabled)
+        {
+            float scale = button.IsPressed ? 0.95f : button.IsHovered ? 1.02f : 1f;
+            if (scale != 1f)
+            {
+                var centre = toCanvas.Then(canvasToWindow).Then(feedback).Map(rect.Center);
+                feedback = feedback.Then(Affine2.ScaleAbout(centre, scale));
+            }
+        }
+
+        var toWindow = toCanvas.Then(canvasToWindow).Then(feedback);
+        bool clipped = _viewports.Contains(obj) && obj.RectTransform != null;
+        if (clipped) PushClip(Bounds(Corners(rect, toWindow)));
+
+        foreach (var c in obj.Components)
+        {
+            if (!c.Enabled) continue;
+            if (c is ImageWidget image) DrawImage(image, rect, toWindow);
+            else if (c is TextWidget text) DrawText(text, rect, toWindow);
+        }
+        foreach (var child in obj.Children) DrawWidgetTree(child, canvasToWindow, feedback);
+
+        if (clipped) PopClip();
+    }
+
+    private static RectF HandleRect(RectF track, Scrollbar bar)
+    {
+        float size = Math.Clamp(bar.Size, 0f, 1f);
+        float start = Math.Clamp(bar.Value, 0f, 1f) * (1 - size);
+        return bar.Vertical
+            ? new RectF(track.X, track.Y + start * track.Height, track.Width, size * track.Height)
+            : new RectF(track.X + start * track.Width, track.Y, size * track.Width, track.Height);
+    }
+
+    private static Vector2[] Corners(RectF r, in Affine2 map) => new[]
+    {
+        map.Map(new Vector2(r.X, r.Y)), map.Map(new Vector2(r.X, r.Y + r.Height)),
+        map.Map(new Vector2(r.X + r.Width, r.Y + r.Height)), map.Map(new Vector2(r.X + r.Width, r.Y)),
+    };
+
+    /// <summary>The colour a graphic shows: its own, tinted by the state of the button it belongs to.</summary>
+    private Color Tinted(Graphic graphic)
+    {
+        var c = graphic.Color;
+        if (!_buttonOfGraphic.TryGetValue(graphic, out var button)) return c;
+        if (!button.Interactable) return new Color(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, c.A * 0.85f);
+        if (button.IsPressed) return new Color(c.R * 0.78f, c.G * 0.78f, c.B * 0.78f, c.A);
+        if (button.IsHovered) return Color.Lerp(c, new Color(1, 1, 1, c.A), 0.15f);
+        return c;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Tavlimo.Engine;
+
+/// <summary>
+/// Draws a scene with the native library: the camera's background, the world's sprites and lines by sorting
+/// order (then creation order), then each canvas by its sorting order with its widgets in hierarchy order.
+/// </summary>
+/// <remarks>
+/// Everything is drawn as textured quads and triangles in window pixels, so that any transform (turns,
+/// mirrors, scale, the animation pose channels) comes out right. Only the <see cref="Viewport"/> is drawn.
+/// </remarks>
+public sealed partial class RaylibRenderer : IRenderer, IDisposable
+{
+    private readonly TextureCache _textures;
+    private readonly FontCache _fonts;
+    private readonly List<Rectangle> _clips = new();
+
+    public RaylibRenderer(string baseDirectory, Action<string> log)
+    {
+        _textures = new TextureCache(baseDirectory, log);
+        _fonts = new FontCache(baseDirectory, log);
+    }
+
+    /// <summary>Where in the window the logical screen is drawn (set by the host when the window changes).</summary>
+    public Letterbox Viewport { get; set; } = new(0, 0, 540, 960);
+
+    /// <summary>Seconds that the caret's blink follows (real time).</summary>
+    public Func<double> Clock { get; set; } = Raylib.GetTime;
+
+    public int LoadedTextures => _textures.Count;
+    public int LoadedFonts => _fonts.Count;
+
+    public void Draw(Scene scene)
+    {
+        // Mirrored pictures wind the other way round; nothing here is a closed solid.
+        Rlgl.DisableBackfaceCulling();
+        var offset = new Vector2(Viewport.X, Viewport.Y);
+        PushClip(new Rectangle(Viewport.X, Viewport.Y, Viewport.Width, Viewport.Height));
+        DrawWorld(scene, offset);
+        DrawCanvases(scene, offset);
+        PopClip();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void PushClip(Rectangle rect)
+    {
+        if (_clips.Count > 0) rect = Intersect(_clips[^1], rect);
+        _clips.Add(rect);
+        ApplyClip(rect);
+    }
+
+    private void PopClip()
+    {
+        _clips.RemoveAt(_clips.Count - 1);
+        if (_clips.Count > 0) ApplyClip(_clips[^1]);
+        else Raylib.EndScissorMode();
+    }
+
+    private static void ApplyClip(Rectangle r)
+    {
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private static Rectangle Bounds(ReadOnlySpan<Vector2> points)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in points)
+        {
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    internal static RColor ToNative(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    /// <summary>A textured quad; corners and texture coordinates in the same order round the quad.</summary>
+    private static void Quad(uint texture, RColor color,
+        Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
+        Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.TexCoord2f(t1.X, t1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.TexCoord2f(t2.X, t2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.TexCoord2f(t3.X, t3.Y); Rlgl.Vertex2f(p3.X, p3.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// An untextured quad whose colour fades from <paramref name="inner"/> on p0-p1 to <paramref name="outer"/>
+    /// on p2-p3: the one-pixel soft edge that stands in for multisampling, which virtual displays lack.
+    /// </summary>
+    private static void Ramp(RColor inner, RColor outer, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
+    {
+        Rlgl.SetTexture(TextureCache.White);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.Color4ub(inner.R, inner.G, inner.B, inner.A); Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.Color4ub(inner.R, inner.G, inner.B, inner.A); Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.Color4ub(outer.R, outer.G, outer.B, outer.A); Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.Color4ub(outer.R, outer.G, outer.B, outer.A); Rlgl.Vertex2f(p3.X, p3.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _fonts.Dispose();
+    }
+}

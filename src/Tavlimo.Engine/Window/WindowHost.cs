@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Tavlimo.Engine;
+
+/// <summary>
+/// Runs an <see cref="App"/> in a desktop window: portrait, resizable, letterboxed, 60 frames a second,
+/// F11 for full screen, paused while minimised. It is also the desktop's platform services: clipboard,
+/// links and quitting.
+/// </summary>
+/// <remarks>
+/// Every native call happens on the thread that made the host. A frame: window events, input, then the
+/// app's frame (which draws through <see cref="Renderer"/>), then presentation and the wait for the next.
+/// While minimised the game does not step, as a phone app in the background; its pause hooks measure the gap.
+/// </remarks>
+public sealed class WindowHost : IPlatform, IDisposable
+{
+    private readonly WindowHostOptions _options;
+    private readonly InputReader _input = new();
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+    private bool _quitRequested;
+    private bool _disposed;
+    private (int W, int H) _windowSize = (-1, -1);
+
+    /// <summary>Opens the window and the sound device; throws <see cref="WindowUnavailableException"/> when there is no display.</summary>
+    public WindowHost(WindowHostOptions options)
+    {
+        _options = options;
+        RaylibLog.Route(options.Log, options.VerboseNativeLog);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException("no window could be opened (is there a display?)");
+        Raylib.SetWindowMinSize(Math.Max(1, options.Width / 4), Math.Max(1, options.Height / 4));
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+        Audio = new RaylibAudio(options.Log);
+        Renderer = new RaylibRenderer(options.BaseDirectory, options.Log);
+    }
+
+    public RaylibAudio Audio { get; }
+    public RaylibRenderer Renderer { get; }
+
+    /// <summary>Frames stepped so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Loads <paramref name="startScene"/> and runs frames until the end; 0, or 1 when the screenshot could not be written.</summary>
+    public int Run(App app, string startScene)
+    {
+        EnsureOwnerThread();
+        FitViewport(app);
+        app.SetRenderer(Renderer);
+        app.LoadSceneNow(startScene);
+
+        var clock = new Stopwatch();
+        bool paused = false, captured = false, ok = true;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+            bool minimised = Raylib.IsWindowMinimized();
+            if (minimised != paused)
+            {
+                paused = minimised;
+                Audio.SetPaused(paused);
+                app.SetPaused(paused);
+            }
+            if (paused)
+            {
+                // Presenting nothing still pumps the window's events and keeps the frame pace.
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing();
+                continue;
+            }
+
+            clock.Restart();
+            FitViewport(app);
+            app.Input.Feed(_input.Read(Renderer.Viewport));
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            app.Step();
+            Frames++;
+            bool last = (_options.Frames is int n && Frames >= n) || app.QuitRequested || _quitRequested;
+            if (last && _options.ScreenshotPath != null)
+            {
+                ok = Capture(_options.ScreenshotPath);
+                captured = true;
+            }
+            Raylib.EndDrawing();
+            _options.FrameTimed?.Invoke(clock.Elapsed.TotalSeconds);
+            if (Frames == 1) _options.Log("window: first frame shown");
+            if (last) break;
+        }
+
+        if (_options.ScreenshotPath != null && !captured)
+        {
+            // Closed by the window's button: draw the final state once more to picture it.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Renderer.Draw(app.Scene);
+            ok = Capture(_options.ScreenshotPath);
+            Raylib.EndDrawing();
+        }
+        app.SetRenderer(null);
+        return ok ? 0 : 1;
+    }
+
+    private void FitViewport(App app)
+    {
+        var size = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (size == _windowSize) return;
+        _windowSize = size;
+        var box = Letterbox.Fit(size.Item1, size.Item2, _options.Width, _options.Height);
+        Renderer.Viewport = box;
+        app.Screen.Width = box.Width;
+        app.Screen.Height = box.Height;
+    }
+
+    private void ToggleFullScreen()
+    {
+        // Borderless at the desktop's own resolution: no video mode change, quick to switch back.
+        Raylib.ToggleBorderlessWindowed();
+        _options.Log(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "window: full screen" : "window: windowed");
+    }
+
+    /// <summary>Writes the logical screen of the frame being drawn (not the desktop) as a PNG.</summary>
+    private unsafe bool Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var box = Renderer.Viewport;
+        Raylib.ImageCrop(ref image, new Rectangle(box.X, box.Y, box.Width, box.Height));
+        int length = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &length);
+        Raylib.UnloadImage(image);
+        if (png == null || length <= 0)
+        {
+            _options.Log("window: the screenshot could not be encoded");
+            return false;
+        }
+        try
+        {
+            var bytes = new ReadOnlySpan<byte>(png, length).ToArray();
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var temp = full + ".tmp";
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, full, overwrite: true);
+            _options.Log($"window: screenshot written to {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _options.Log($"window: the screenshot could not be written ({e.GetType().Name}: {e.Message})");
+            return false;
+        }
+        finally
+        {
+            Raylib.MemFree(png);
+        }
+    }
+
+    // IPlatform -----------------------------------------------------------------------------------------
+
+    public unsafe string ClipboardText
+    {
+        get
+        {
+            EnsureOwnerThread();
+            var text = Raylib.GetClipboardText();
+            return text == null ? "" : Utf8(text);
+        }
+        set
+        {
+            EnsureOwnerThread();
+            Raylib.SetClipboardText(value ?? "");
+        }
+    }
+
+    public void OpenUrl(string url) => DesktopLinks.Open(url, _options.Log);
+
+    public void Quit() => _quitRequested = true;
+
+    public void Log(string line) => _options.Log(line);
+
+    private static unsafe string Utf8(sbyte* text) =>
+        System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
+
+    private void EnsureOwnerThread()
+    {
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("The window may only be used from the thread that opened it; post work to the main thread.");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Renderer.Dispose();
+        Audio.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>No window could be opened: no display, or no usable graphics driver.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Tavlimo.Engine;
+
+namespace Tavlimo;
+
+/// <summary>
+/// "WindowTestScene": a still picture of what the window draws (sprites with tints, flips, a mirror turn and
+/// sorting; a line; a text; radial and horizontal fills; a button; a nine-sliced frame), laid out on whole
+/// pixels of the 540 x 960 window so that a screenshot can be checked pixel by pixel.
+/// </summary>
+public static class WindowTestSceneBuilder
+{
+    public const string Name = "WindowTestScene";
+
+    // The camera shows 100 pixels per world unit on the 540 x 960 screen; pieces are drawn 128 pixels wide.
+    public const float PixelsPerUnitOnScreen = 100f;
+    public const string PiecePath = "art/pieces/red.png";
+    public const string OtherPiecePath = "art/pieces/green.png";
+    public const string FramePath = "art/ui/frame.png";
+    public const float PiecePixelsPerUnit = 200f;
+
+    public static readonly Color Background = Color.FromBytes(24, 30, 44);
+    public static readonly Color TintB = new(0.6f, 0.6f, 1f);
+    public static readonly Color LineColor = Color.FromBytes(250, 210, 60);
+    public static readonly Color TextPanelColor = Color.FromBytes(40, 64, 96);
+    public static readonly Color FillColor = Color.FromBytes(255, 128, 0);
+    public static readonly Color ButtonColor = Color.FromBytes(51, 140, 230);
+    public static readonly Color BarColor = Color.FromBytes(90, 200, 120);
+
+    /// <summary>Screen centres (pixels) of the four pieces in the top row: plain, FlipX tinted, FlipY, turned 180° about y.</summary>
+    public static readonly Vector2[] RowCentres = { new(75, 220), new(205, 220), new(335, 220), new(465, 220) };
+
+    /// <summary>Two overlapping pieces: the green one sorts above though it was made first.</summary>
+    public static readonly Vector2 OverlapGreen = new(220, 390), OverlapRed = new(280, 390);
+
+    public const float LineY = 480, LineFromX = 30, LineToX = 510, LineWidthPixels = 10;
+
+    /// <summary>Screen rectangles (x, y, width, height; y down) of the widgets.</summary>
+    public static readonly RectF TextPanel = new(45, 520, 450, 100);
+    public static readonly RectF Radial = new(50, 650, 200, 200);
+    public const float RadialAmount = 0.25f;
+    public static readonly RectF ButtonRect = new(290, 710, 220, 80);
+    public static readonly RectF Bar = new(45, 870, 450, 24);
+    public const float BarAmount = 0.6f;
+    public static readonly RectF FrameRect = new(290, 640, 220, 50);
+
+    public const string TextSample = "Tavlimo 123";
+
+    public static void Build(Scene scene, GameServices services)
+    {
+        var cameraObject = scene.Create("Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = 960 / PixelsPerUnitOnScreen / 2;
+        camera.Background = Background;
+        scene.MainCamera = camera;
+
+        var red = GameArt.Sprite(PiecePath, PiecePixelsPerUnit);
+        var green = GameArt.Sprite(OtherPiecePath, PiecePixelsPerUnit);
+        Piece(scene, "Plain", red, RowCentres[0]);
+        var flippedX = Piece(scene, "FlippedX", red, RowCentres[1]);
+        flippedX.FlipX = true;
+        flippedX.Color = TintB;
+        Piece(scene, "FlippedY", red, RowCentres[2]).FlipY = true;
+        Piece(scene, "Mirrored", red, RowCentres[3]).Object.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        Piece(scene, "Above", green, OverlapGreen).SortingOrder = 5;
+        Piece(scene, "Below", red, OverlapRed).SortingOrder = 0;
+
+        var line = scene.Create("Line").AddComponent<LineRenderer>();
+        line.SetPosition(0, World(new Vector2(LineFromX, LineY)));
+        line.SetPosition(1, World(new Vector2(LineToX, LineY)));
+        line.StartWidth = line.EndWidth = LineWidthPixels / PixelsPerUnitOnScreen;
+        line.Color = LineColor;
+
+        var canvas = UiKit.Canvas(scene);
+        UiKit.Image(canvas, "TextPanel", null, Centre(TextPanel), Size(TextPanel), TextPanelColor, Vector2.Zero);
+        var text = UiKit.Text(canvas, "Text", TextSample, Centre(TextPanel), Size(TextPanel), 72, Color.White, TextAlign.Center, Vector2.Zero);
+        text.Font = GameArt.Font;
+
+        var radial = UiKit.Image(canvas, "Radial", null, Centre(Radial), Size(Radial), FillColor, Vector2.Zero);
+        radial.FillMethod = FillMethod.Radial360;
+        radial.FillAmount = RadialAmount;
+
+        var frame = UiKit.Panel(canvas, "Frame", Centre(FrameRect), Size(FrameRect), GameArt.Frame(FramePath, 48), anchor: Vector2.Zero);
+        frame.Color = Color.White;
+
+        UiKit.Button(canvas, "Button", Centre(ButtonRect), Size(ButtonRect), null, label: "Play", fontSize: 56,
+            color: ButtonColor, anchor: Vector2.Zero);
+
+        var bar = UiKit.Image(canvas, "Bar", null, Centre(Bar), Size(Bar), BarColor, Vector2.Zero);
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = BarAmount;
+    }
+
+    private static SpriteRenderer Piece(Scene scene, string name, Sprite sprite, Vector2 screenCentre)
+    {
+        var obj = scene.Create(name);
+        obj.Transform.Position = World(screenCentre);
+        var renderer = obj.AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        return renderer;
+    }
+
+    /// <summary>The world point shown at a screen pixel of the 540 x 960 screen.</summary>
+    private static Vector3 World(Vector2 screen) =>
+        new((screen.X - 270) / PixelsPerUnitOnScreen, (480 - screen.Y) / PixelsPerUnitOnScreen, 0);
+
+    // Screen pixels (y down) to the 1080 x 1920 reference canvas (y up): twice as many units.
+    private static Vector2 Centre(RectF screen) => new((screen.X + screen.Width / 2) * 2, 1920 - (screen.Y + screen.Height / 2) * 2);
+    private static Vector2 Size(RectF screen) => new(screen.Width * 2, screen.Height * 2);
+}
