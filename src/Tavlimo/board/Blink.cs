@@ -1,0 +1,30 @@
+using Tavlimo.Engine;
+
+namespace Tavlimo;
+
+/// <summary>Blinks the sprite of its own object: toggles it every short interval, shows it at each cycle's end.</summary>
+public sealed class Blink : Behaviour
+{
+    public float spriteBlinkingTimer;
+    public float spriteBlinkingMiniDuration = 0.1f;
+    public float spriteBlinkingTotalTimer;
+    public float spriteBlinkingTotalDuration = 3f;
+
+    protected override void OnFrame()
+    {
+        if (GetComponent<SpriteRenderer>() is not { } sprite) return;
+        spriteBlinkingTotalTimer += Time.DeltaTime;
+        if (spriteBlinkingTotalTimer >= spriteBlinkingTotalDuration)
+        {
+            spriteBlinkingTotalTimer = 0f;
+            sprite.Enabled = true;
+            return;
+        }
+        spriteBlinkingTimer += Time.DeltaTime;
+        if (spriteBlinkingTimer >= spriteBlinkingMiniDuration)
+        {
+            spriteBlinkingTimer = 0f;
+            sprite.Enabled = !sprite.Enabled;
+        }
+    }
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Tavlimo.Engine;
+
+namespace Tavlimo;
+
+/// <summary>Removes every move marker as soon as one of them is tapped.</summary>
+public sealed class ShadowCheck : Behaviour
+{
+    public SceneObject[] shadows = Array.Empty<SceneObject>();
+
+    protected override void OnFrame()
+    {
+        if (!Input.PointerPressed || Scene.MainCamera is not { } camera) return;
+        // The pieces ignore taps while a capture's turn decision waits; the markers must outlive them.
+        if (PointCheck.TurnDecisionPending(Scene)) return;
+
+        var world = camera.ScreenToWorld(Input.PointerPosition);
+        var hit = Scene.Physics.OverlapPoint(new Vector2(world.X, world.Y));
+        if (hit == null || hit.Object.Tag != "Shadows") return;
+
+        shadows = FindAllWithTag("Shadows").ToArray();
+        foreach (var shadow in shadows) Remove(shadow);
+    }
+}

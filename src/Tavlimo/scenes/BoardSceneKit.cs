@@ -1,0 +1,262 @@
+using System.Numerics;
+using Tavlimo.Engine;
+
+namespace Tavlimo;
+
+/// <summary>What differs between the boards of the offline variants.</summary>
+public sealed class BoardSceneOptions
+{
+    /// <summary>Names of the plain-marker templates (a copy is named after them followed by "(Clone)").</summary>
+    public string RedMarkerName { get; init; } = "RedShadow";
+    public string GreenMarkerName { get; init; } = "GreenShadow";
+}
+
+/// <summary>
+/// Builds the board scene's data: camera, background, the 37 points, the 32 pieces, the templates, the two
+/// player panels, the turn toast, the dialogs, the buttons and the sound sources. It places and names things
+/// and wires no rules; the variant's builder adds the behaviours.
+/// </summary>
+/// <remarks>
+/// World scale: neighbouring points are 1 world unit apart, so a plain step walks in 20 frames. The camera shows
+/// 6 x 10.67 units, the background picture's full 1080 x 1920 pixels at 180 pixels a unit, and the board plate
+/// of that picture holds the points; the player panels sit in the strips above and below it.
+/// </remarks>
+public static class BoardSceneKit
+{
+    public const float Spacing = 1f;
+    public const float PixelsPerUnit = 180f;
+    public const float OrthographicSize = 960f / PixelsPerUnit;
+
+    /// <summary>Below 0.35 of the spacing: a walking piece touches only the piece it jumps (see the board tests).</summary>
+    public const float PieceRadius = 0.3f;
+
+    /// <summary>Big enough to tap, well clear of the points off a line through the marker.</summary>
+    public const float MarkerRadius = 0.42f;
+
+    private const float PieceSize = 1.0f;
+    private const float MarkerSize = 0.62f;
+
+    // Sorting orders of the world's pictures.
+    private const int BackgroundOrder = 0, PartOrder = 1, LineOrder = 2, PointOrder = 3, MarkerOrder = 4,
+        HighlightOrder = 5, PieceOrder = 10, BloodOrder = 20;
+
+    public static BoardScene Build(Scene scene, BoardSceneOptions? options = null)
+    {
+        options ??= new BoardSceneOptions();
+        var layout = new BoardLayout(Spacing);
+
+        var cameraObject = scene.Create("Main Camera");
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = OrthographicSize;
+        camera.Background = Color.FromHex("#120f24");
+        scene.MainCamera = camera;
+
+        var board = scene.Create("board");
+        var bgNight = GameArt.Sprite(BoardArtPaths.BackgroundNight, PixelsPerUnit);
+        var bgDay = GameArt.Sprite(BoardArtPaths.BackgroundDay, PixelsPerUnit);
+        var background = scene.Create("Background", board).AddComponent<SpriteRenderer>();
+        background.Sprite = bgNight;
+        background.SortingOrder = BackgroundOrder;
+
+        var (bpart1, bpart2, bpart3) = BuildParts(scene, board, layout);
+        BuildLines(scene, board, layout);
+
+        var pointsGroup = scene.Create("points");
+        var pointSprite = GameArt.Sprite(BoardArtPaths.Point);
+        var points = new List<SceneObject>();
+        for (int i = 0; i < layout.Points.Count; i++)
+        {
+            var p = layout.Points[i];
+            var point = scene.Create($"Point {p.Row} {p.Column}", pointsGroup);
+            point.Transform.Position = layout.Position(i);
+            var r = point.AddComponent<SpriteRenderer>();
+            r.Sprite = pointSprite;
+            r.Size = new Vector2(0.34f);
+            r.SortingOrder = PointOrder;
+            points.Add(point);
+        }
+
+        var redIdle = GameArt.Sprite(BoardArtPaths.RedPiece);
+        var greenIdle = GameArt.Sprite(BoardArtPaths.GreenPiece);
+        var guties = scene.Create("guties");
+        var pieces = new List<SceneObject>();
+        int n = 0;
+        foreach (int i in layout.RedStart)
+            pieces.Add(Piece(scene, guties, $"Red{++n}", "RedGuti", layout.Position(i), redIdle,
+                GameArt.Sprite(BoardArtPaths.RedStrike), GameArt.Sprite(BoardArtPaths.RedFallen)));
+        n = 0;
+        foreach (int i in layout.GreenStart)
+            pieces.Add(Piece(scene, guties, $"Green{++n}", "GreenGuti", layout.Position(i), greenIdle,
+                GameArt.Sprite(BoardArtPaths.GreenStrike), GameArt.Sprite(BoardArtPaths.GreenFallen)));
+
+        var parking = scene.Create("player1");
+        parking.Transform.Position = new Vector3(0, -30, 0);
+
+        var ui = BoardUiKit.Build(scene, redIdle, greenIdle);
+
+        var sound = scene.Create("SoundManager");
+        var music = sound.AddComponent<AudioSource>();
+        music.Clip = BoardSounds.Music;
+        music.Loop = true;
+        var attack = sound.AddComponent<AudioSource>();
+        attack.Clip = BoardSounds.Capture;
+        var msg = sound.AddComponent<AudioSource>();
+        msg.Clip = BoardSounds.Message;
+
+        return new BoardScene
+        {
+            Layout = layout,
+            CameraObject = cameraObject,
+            Board = board,
+            Guties = guties,
+            Points = pointsGroup,
+            Background = background,
+            Bpart1 = bpart1,
+            Bpart2 = bpart2,
+            Bpart3 = bpart3,
+            BackgroundNight = bgNight,
+            BackgroundDay = bgDay,
+            PointObjects = points,
+            Pieces = pieces,
+            Parking = parking,
+            RedMarker = Marker(options.RedMarkerName, BoardArtPaths.RedMove, BoardArtPaths.RedCapture),
+            GreenMarker = Marker(options.GreenMarkerName, BoardArtPaths.GreenMove, BoardArtPaths.GreenCapture),
+            RedHighlight = Highlight("RedPower", BoardArtPaths.RedSelect),
+            GreenHighlight = Highlight("GreenPower", BoardArtPaths.GreenSelect),
+            Blood = BloodTemplate(),
+            RedMaterial = new LineMaterial("redmaterial", new Color(1f, 0.3f, 0.25f, 0.9f)),
+            GreenMaterial = new LineMaterial("greenmaterial", new Color(0.35f, 1f, 0.4f, 0.9f)),
+            Canvas = ui.Canvas,
+            Panel1 = ui.Panel1,
+            Panel2 = ui.Panel2,
+            Player1Sprite = redIdle,
+            Player2Sprite = greenIdle,
+            TurnToast = ui.Toast,
+            TurnToastText = ui.ToastText,
+            RedPos = ui.RedPos,
+            GreenPos = ui.GreenPos,
+            TossDialog = ui.Toss,
+            WinDialog = ui.Win,
+            QuitDialog = ui.Quit,
+            RestartDialog = ui.Restart,
+            ExitDialog = ui.Exit,
+            QuitButton = ui.QuitButton,
+            RestartButton = ui.RestartButton,
+            SoundButton = ui.SoundButton,
+            MusicOnNight = GameArt.Sprite(BoardArtPaths.SoundOn.Night),
+            MusicOnDay = GameArt.Sprite(BoardArtPaths.SoundOn.Day),
+            MusicOffNight = GameArt.Sprite(BoardArtPaths.SoundOff.Night),
+            MusicOffDay = GameArt.Sprite(BoardArtPaths.SoundOff.Day),
+            QuitNight = GameArt.Sprite(BoardArtPaths.Quit.Night),
+            QuitDay = GameArt.Sprite(BoardArtPaths.Quit.Day),
+            RestartNight = GameArt.Sprite(BoardArtPaths.Restart.Night),
+            RestartDay = GameArt.Sprite(BoardArtPaths.Restart.Day),
+            SoundObject = sound,
+            BackgroundMusic = music,
+            AttackMusic = attack,
+            MsgMusic = msg,
+        };
+    }
+
+    private static SceneObject Piece(Scene scene, SceneObject parent, string name, string tag, Vector3 position,
+        Sprite idle, Sprite struck, Sprite fallen)
+    {
+        var piece = scene.Create(name, parent);
+        piece.Tag = tag;
+        piece.Transform.Position = position;
+        var r = piece.AddComponent<SpriteRenderer>();
+        r.Sprite = idle;
+        r.Size = new Vector2(PieceSize);
+        r.SortingOrder = PieceOrder;
+        piece.AddComponent<CircleCollider>().Radius = PieceRadius;
+        piece.AddComponent<Animator>()
+            .AddState("isDie", BoardAnimations.Fall(idle, fallen))
+            .AddState("isAttack", BoardAnimations.Strike(idle, struck))
+            .AddState("isWalk", BoardAnimations.Walk());
+        return piece;
+    }
+
+    private static Template Marker(string name, string plainPath, string capturePath)
+    {
+        var plain = GameArt.Sprite(plainPath);
+        var capture = GameArt.Sprite(capturePath);
+        return new Template(name, obj =>
+        {
+            obj.Tag = "Shadows";
+            var r = obj.AddComponent<SpriteRenderer>();
+            r.Sprite = plain;
+            r.Size = new Vector2(MarkerSize);
+            r.SortingOrder = MarkerOrder;
+            obj.AddComponent<CircleCollider>().Radius = MarkerRadius;
+            obj.AddComponent(new MarkerLook { plain = plain, capture = capture });
+        });
+    }
+
+    private static Template Highlight(string name, string path)
+    {
+        var sprite = GameArt.Sprite(path);
+        return new Template(name, obj =>
+        {
+            obj.Tag = "power";
+            var r = obj.AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.Size = new Vector2(PieceSize * 1.08f);
+            r.SortingOrder = HighlightOrder;
+        });
+    }
+
+    private static Template BloodTemplate()
+    {
+        var sprite = GameArt.Sprite(BoardArtPaths.Blood);
+        return new Template("Blood", obj =>
+        {
+            var r = obj.AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.Size = new Vector2(0.9f);
+            r.SortingOrder = BloodOrder;
+            // A hit flash: the splash flickers while the fight lasts.
+            obj.AddComponent(new Blink { spriteBlinkingMiniDuration = 0.08f, spriteBlinkingTotalDuration = 0.4f });
+        });
+    }
+
+    /// <summary>Three inlays under the lines, tinted by the theme: the square and the two triangles.</summary>
+    private static (SpriteRenderer, SpriteRenderer, SpriteRenderer) BuildParts(Scene scene, SceneObject board, BoardLayout layout)
+    {
+        var white = GameArt.Sprite(BoardArtPaths.White);
+        SpriteRenderer Part(string name, Vector3 centre, Vector2 size)
+        {
+            var obj = scene.Create(name, board);
+            obj.Transform.Position = centre;
+            var r = obj.AddComponent<SpriteRenderer>();
+            r.Sprite = white;
+            r.Size = size;
+            r.Color = new Color(0.6784314f, 0.42352942f, 0.42352942f, 1f);
+            r.SortingOrder = PartOrder;
+            return r;
+        }
+        var middle = layout.Position(layout.IndexOf(2, 2));
+        var bottomApex = layout.Position(layout.IndexOf(0, 2));
+        var topApex = layout.Position(layout.IndexOf(4, 2));
+        float s = layout.Spacing;
+        return (Part("Bpart1", middle, new Vector2(4.4f * s, 4.4f * s)),
+            Part("Bpart2", bottomApex - new Vector3(0, 1.1f * s, 0), new Vector2(4.4f * s, 2.0f * s)),
+            Part("Bpart3", topApex + new Vector3(0, 1.1f * s, 0), new Vector2(4.4f * s, 2.0f * s)));
+    }
+
+    private static void BuildLines(Scene scene, SceneObject board, BoardLayout layout)
+    {
+        var lines = scene.Create("lines", board);
+        int k = 0;
+        foreach (var line in layout.Lines)
+        {
+            var obj = scene.Create($"Line {++k}", lines);
+            var r = obj.AddComponent<LineRenderer>();
+            r.StartWidth = r.EndWidth = 0.07f;
+            r.Color = new Color(0.98f, 0.86f, 0.62f, 0.9f);
+            r.SortingOrder = LineOrder;
+            r.SetPosition(0, layout.Position(line[0]));
+            r.SetPosition(1, layout.Position(line[^1]));
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Tavlimo.Engine;
+using static Tavlimo.BoardScene;
+
+namespace Tavlimo;
+
+/// <summary>
+/// The board scene's widgets on the 1080 x 1920 canvas: the two player panels in the strips above and below the
+/// board plate, the round buttons beside them, the turn toast and its two places, and the dialogs.
+/// </summary>
+internal static class BoardUiKit
+{
+    public sealed record Parts(SceneObject Canvas, PlayerPanel Panel1, PlayerPanel Panel2, SceneObject Toast,
+        TextWidget ToastText, Transform RedPos, Transform GreenPos, BoardDialog Toss, BoardDialog Win, BoardDialog Quit,
+        BoardDialog Restart, BoardDialog Exit, Button QuitButton, Button RestartButton, Button SoundButton);
+
+    private static readonly Color NightTint = new(0.6784314f, 0.42352942f, 0.42352942f, 1f);
+    private static readonly Color TextOutline = new(0.08f, 0.04f, 0.06f, 0.85f);
+
+    // The strips above and below the board plate are 180 reference pixels high.
+    private const float StripY = 870f;
+    private const float RoundButton = 140f;
+    private const float ButtonX = 462f;
+
+    public static Parts Build(Scene scene, Sprite player1Picture, Sprite player2Picture)
+    {
+        var canvas = UiKit.Canvas(scene, "Canvas");
+
+        var panel1 = PlayerPanelAt(canvas, "p1", new Vector2(0, -StripY), player1Picture);
+        var panel2 = PlayerPanelAt(canvas, "p2", new Vector2(0, StripY), player2Picture);
+
+        var quit = RoundButtonAt(canvas, "QuitButton", new Vector2(-ButtonX, StripY), BoardArtPaths.Quit.Night);
+        var restart = RoundButtonAt(canvas, "RestartButton", new Vector2(ButtonX, StripY), BoardArtPaths.Restart.Night);
+        var sound = RoundButtonAt(canvas, "SoundButton", new Vector2(ButtonX, -StripY), BoardArtPaths.SoundOn.Night);
+
+        // The toast stands over the edge of the plate on the side of the player to move.
+        var redPos = UiKit.Group(canvas, "redPos", new Vector2(0, -640), new Vector2(10, 10)).Transform;
+        var greenPos = UiKit.Group(canvas, "greenPos", new Vector2(0, 640), new Vector2(10, 10)).Transform;
+        var toast = UiKit.Toast(canvas, "TurnToast", "", new Vector2(0, -640), new Vector2(560, 104), out var toastText,
+            GameArt.Frame(BoardArtPaths.Toast, 48), Color.Red, 50);
+        toastText.Outline = TextOutline;
+
+        var toss = DialogAt(canvas, "TossDialog", new Vector2(860, 900), "Toss", withPicture: true,
+            texts: new[] { ("", 56f) }, buttons: new[] { ("Let's play", BoardArtPaths.ButtonGreen) });
+        var win = DialogAt(canvas, "WinDialog", new Vector2(900, 1000), "Game over", withPicture: true,
+            texts: new[] { ("", 58f), ("", 46f) },
+            buttons: new[] { ("Play again", BoardArtPaths.ButtonGreen), ("Menu", BoardArtPaths.ButtonOrange) });
+        var quitDialog = DialogAt(canvas, "QuitDialog", new Vector2(860, 820), "Quit", withPicture: true,
+            texts: new[] { ("Leave this game for the main menu?", 50f) },
+            buttons: new[] { ("Yes", BoardArtPaths.ButtonRed), ("No", BoardArtPaths.ButtonGray) });
+        var restartDialog = DialogAt(canvas, "RestartDialog", new Vector2(860, 820), "Restart", withPicture: true,
+            texts: new[] { ("Start this game again from the toss?", 50f) },
+            buttons: new[] { ("Yes", BoardArtPaths.ButtonRed), ("No", BoardArtPaths.ButtonGray) });
+        var exit = DialogAt(canvas, "ExitDialog", new Vector2(860, 640), "Exit", withPicture: false,
+            texts: new[] { ("Close Tavlimo?", 54f) },
+            buttons: new[] { ("Exit", BoardArtPaths.ButtonRed), ("Stay", BoardArtPaths.ButtonGray) });
+        if (quitDialog.Picture != null) quitDialog.Picture.Sprite = GameArt.Sprite(BoardArtPaths.Quit.Night);
+        if (restartDialog.Picture != null) restartDialog.Picture.Sprite = GameArt.Sprite(BoardArtPaths.Restart.Night);
+
+        return new Parts(canvas, panel1, panel2, toast, toastText, redPos, greenPos, toss, win, quitDialog, restartDialog,
+            exit, quit, restart, sound);
+    }
+
+    private static PlayerPanel PlayerPanelAt(SceneObject canvas, string name, Vector2 position, Sprite picture)
+    {
+        var size = new Vector2(700, 156);
+        var box = UiKit.Panel(canvas, name + "Box", position, size + new Vector2(16, 16),
+            GameArt.Frame(BoardArtPaths.Box, 40), NightTint);
+        box.RaycastTarget = false;
+        var panel = UiKit.Panel(canvas, name, position, size, GameArt.Frame(BoardArtPaths.PlayerPanel, 64), NightTint);
+        panel.RaycastTarget = false;
+        var root = panel.Object;
+
+        // The round slot of the panel picture sits 80 of 512 pixels in from the left edge.
+        var slot = new Vector2(-size.X / 2 + 84, 0);
+        var pictureImage = UiKit.Image(root, "Picture", picture, slot, new Vector2(118, 118));
+        pictureImage.RaycastTarget = false;
+        var nameText = UiKit.Text(root, "Name", "", new Vector2(40, 28), new Vector2(400, 62), 48, align: TextAlign.Left);
+        nameText.Outline = TextOutline;
+        nameText.Wrap = false;
+        var score = UiKit.Text(root, "Score", "Score: 0", new Vector2(40, -34), new Vector2(400, 54), 40, align: TextAlign.Left);
+        score.Outline = TextOutline;
+        var indicator = UiKit.Image(root, "TurnIndicator", GameArt.Sprite(BoardArtPaths.TurnIndicator),
+            new Vector2(size.X / 2 - 70, 0), new Vector2(92, 92));
+        indicator.RaycastTarget = false;
+        return new PlayerPanel(root, panel, box, pictureImage, nameText, score, indicator);
+    }
+
+    private static Button RoundButtonAt(SceneObject canvas, string name, Vector2 position, string picture) =>
+        UiKit.Button(canvas, name, position, new Vector2(RoundButton), null, GameArt.Sprite(picture));
+
+    private static BoardDialog DialogAt(SceneObject canvas, string name, Vector2 size, string title, bool withPicture,
+        (string Text, float Size)[] texts, (string Label, string Sprite)[] buttons)
+    {
+        var root = UiKit.Dialog(canvas, name, size, out var holder, null, Color.Clear);
+        var holderObj = holder.Object;
+        var inset = new Vector2(24, 24);
+        var bg = UiKit.Image(holderObj, "Background", GameArt.Sprite(BoardArtPaths.BackgroundNight), Vector2.Zero, size - inset);
+        // Calms the busy picture so that the texts read well.
+        var shade = UiKit.Image(holderObj, "Shade", GameArt.Sprite(BoardArtPaths.White), Vector2.Zero, size - inset,
+            new Color(0.05f, 0.03f, 0.08f, 0.45f));
+        shade.RaycastTarget = false;
+        var border = UiKit.Image(holderObj, "Border", GameArt.Frame(BoardArtPaths.Frame, 64), Vector2.Zero, size, NightTint);
+        border.RaycastTarget = false;
+
+        float top = size.Y / 2;
+        var widgets = new List<TextWidget>();
+        var titleText = UiKit.Text(holderObj, "Title", title, new Vector2(0, top - 100), new Vector2(size.X - 120, 90), 66,
+            Color.FromHex("#FFE7A8"));
+        titleText.Outline = TextOutline;
+        widgets.Add(titleText);
+
+        float y = top - 170;
+        ImageWidget? picture = null;
+        if (withPicture)
+        {
+            picture = UiKit.Image(holderObj, "Picture", null, new Vector2(0, y - 110), new Vector2(210, 210));
+            picture.PreserveAspect = true;
+            y -= 240;
+        }
+        int k = 0;
+        foreach (var (text, fontSize) in texts)
+        {
+            float height = fontSize * 2.4f;
+            var t = UiKit.Text(holderObj, "Text" + ++k, text, new Vector2(0, y - height / 2), new Vector2(size.X - 120, height), fontSize);
+            t.Outline = TextOutline;
+            widgets.Add(t);
+            y -= height + 8;
+        }
+
+        var list = new List<Button>();
+        float buttonWidth = buttons.Length == 1 ? 420 : 340;
+        float gap = 40;
+        float x = -(buttons.Length * buttonWidth + (buttons.Length - 1) * gap) / 2 + buttonWidth / 2;
+        foreach (var (label, sprite) in buttons)
+        {
+            var b = UiKit.Button(holderObj, label.Replace(" ", "") + "Button", new Vector2(x, -top + 110), new Vector2(buttonWidth, 120),
+                null, GameArt.Frame(sprite, 64), label, 48);
+            if (b.Object.FindChild("Label")?.GetComponent<TextWidget>() is { } l) l.Outline = TextOutline;
+            list.Add(b);
+            x += buttonWidth + gap;
+        }
+        return new BoardDialog(root, border, bg, picture, widgets, list);
+    }
+}
