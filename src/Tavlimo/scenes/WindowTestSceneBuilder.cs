@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlimo.Art;
 using Tavlimo.Engine;
 
 namespace Tavlimo;
@@ -14,9 +15,8 @@ public static class WindowTestSceneBuilder
 
     // The camera shows 100 pixels per world unit on the 540 x 960 screen; pieces are drawn 128 pixels wide.
     public const float PixelsPerUnitOnScreen = 100f;
-    public const string PiecePath = "art/pieces/red.png";
-    public const string OtherPiecePath = "art/pieces/green.png";
-    public const string FramePath = "art/ui/frame.png";
+    public const string PiecePath = ArtPaths.Pieces.Red;
+    public const string OtherPiecePath = ArtPaths.Pieces.Green;
     public const float PiecePixelsPerUnit = 200f;
 
     public static readonly Color Background = Color.FromBytes(24, 30, 44);
@@ -42,7 +42,7 @@ public static class WindowTestSceneBuilder
     public static readonly RectF ButtonRect = new(290, 710, 220, 80);
     public static readonly RectF Bar = new(45, 870, 450, 24);
     public const float BarAmount = 0.6f;
-    public static readonly RectF FrameRect = new(290, 640, 220, 50);
+    public static readonly RectF FrameRect = new(290, 635, 220, 60);
 
     public const string TextSample = "Tavlimo 123";
 
@@ -80,8 +80,7 @@ public static class WindowTestSceneBuilder
         radial.FillMethod = FillMethod.Radial360;
         radial.FillAmount = RadialAmount;
 
-        var frame = UiKit.Panel(canvas, "Frame", Centre(FrameRect), Size(FrameRect), GameArt.Frame(FramePath, 48), anchor: Vector2.Zero);
-        frame.Color = Color.White;
+        UiKit.Panel(canvas, "Sliced", Centre(FrameRect), Size(FrameRect), GameArt.Frame(ArtPaths.Ui.ButtonGreen, 64), anchor: Vector2.Zero);
 
         UiKit.Button(canvas, "Button", Centre(ButtonRect), Size(ButtonRect), null, label: "Play", fontSize: 56,
             color: ButtonColor, anchor: Vector2.Zero);
