@@ -27,6 +27,7 @@ public sealed class Scene
     internal readonly List<Component> Cameras = new();
     internal readonly List<Component> Canvases = new();
     internal readonly List<Component> AudioSources = new();
+    internal readonly List<Component> ScrollViews = new();
     private int _buildDepth;
     private Camera? _mainCamera;
 
@@ -296,6 +297,7 @@ public sealed class Scene
             case Camera: Cameras.Add(c); break;
             case Canvas: Canvases.Add(c); HierarchyVersion++; break;
             case AudioSource: AudioSources.Add(c); break;
+            case ScrollView: ScrollViews.Add(c); break;
         }
     }
 
@@ -421,6 +423,7 @@ public sealed class Scene
         Cameras.RemoveAll(IsGoneComponent);
         Canvases.RemoveAll(IsGoneComponent);
         AudioSources.RemoveAll(IsGoneComponent);
+        ScrollViews.RemoveAll(IsGoneComponent);
     }
 
     /// <summary>Takes an object and its subtree out of the game: behaviours disabled, routines and systems let go.</summary>
