@@ -91,7 +91,9 @@ public sealed class Animator : Component
             {
                 Scene.App.ReportError(this, $"the end of clip '{shot.Name}'", e);
             }
-            return;
+            // The end callback may have started another clip; otherwise the states take over again.
+            if (_oneShot != null) return;
+            dt = 0;
         }
 
         AnimationClip? chosen = null;

@@ -37,7 +37,8 @@ public class Transform : Component
         get => _localEuler;
         set
         {
-            _localEuler = value;
+            // Kept as 0..360 per axis, the way they read back after any turn.
+            _localEuler = new Vector3(WrapAngle(value.X), WrapAngle(value.Y), WrapAngle(value.Z));
             _localRotation = FromEuler(value);
             MarkDirty();
         }
@@ -166,12 +167,13 @@ public class Transform : Component
             y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
             z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
-        return new Vector3(Wrap(x * d), Wrap(y * d), Wrap(z * d));
-        static float Wrap(float a)
-        {
-            a %= 360f;
-            if (a < 0) a += 360f;
-            return MathF.Abs(a - 360f) < 1e-3f ? 0 : a;
-        }
+        return new Vector3(WrapAngle(x * d), WrapAngle(y * d), WrapAngle(z * d));
+    }
+
+    private static float WrapAngle(float a)
+    {
+        a %= 360f;
+        if (a < 0) a += 360f;
+        return MathF.Abs(a - 360f) < 1e-3f ? 0 : a;
     }
 }
