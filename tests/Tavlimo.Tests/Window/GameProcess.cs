@@ -1,0 +1,83 @@
+using System.Diagnostics;
+
+namespace Tavlimo.Tests.Window;
+
+/// <summary>
+/// Starts the built game as a process of its own under a virtual X server: the native library wants one
+/// thread of one process, which a test runner's workers are not.
+/// </summary>
+public static class GameProcess
+{
+    public static string? XvfbRun { get; } = FindOnPath("xvfb-run");
+
+    public static string SkipReason => "xvfb-run is not installed (Debian package xvfb); the window tests need a virtual X server";
+
+    /// <summary>The game's main assembly as the build left it beside the tests.</summary>
+    public static string GameDll
+    {
+        get
+        {
+            var here = Path.Combine(AppContext.BaseDirectory, "Tavlimo.dll");
+            if (File.Exists(Path.Combine(AppContext.BaseDirectory, "Tavlimo.runtimeconfig.json"))) return here;
+            // The artifacts layout keeps each project's output apart: bin/<project>/<configuration>/.
+            var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Name;
+            var sibling = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "Tavlimo", config, "Tavlimo.dll"));
+            return File.Exists(sibling) ? sibling : here;
+        }
+    }
+
+    /// <summary>Runs the game with the arguments; returns its exit code and everything it printed.</summary>
+    public static (int ExitCode, string Output) Run(string configHome, TimeSpan timeout, params string[] gameArgs)
+    {
+        var psi = new ProcessStartInfo(XvfbRun ?? throw new InvalidOperationException(SkipReason))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
+        foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        // The game's preferences and settings go to a folder of the test's own.
+        psi.Environment["XDG_CONFIG_HOME"] = configHome;
+
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            return (-1, $"timed out after {timeout.TotalSeconds} s\n{stdout.Result}{stderr.Result}");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
+
+/// <summary>A fact that needs a virtual X server; skipped with the reason when there is none.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (GameProcess.XvfbRun == null) Skip = GameProcess.SkipReason;
+    }
+}
+
+/// <summary>A theory that needs a virtual X server; skipped with the reason when there is none.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (GameProcess.XvfbRun == null) Skip = GameProcess.SkipReason;
+    }
+}
