@@ -156,49 +156,49 @@ public static class ArtPaths
     public static class Buttons
     {
         /// <summary>Round button: sound switch, sound on.</summary>
-        public static readonly ThemedPath SoundOn = new("art/ui/icon_sound_on_night.png", "art/ui/icon_sound_on_day.png");
+        public static readonly ThemedPath SoundOn = new("art/buttons/sound_on_night.png", "art/buttons/sound_on_day.png");
 
         /// <summary>Round button: sound switch, sound off.</summary>
-        public static readonly ThemedPath SoundOff = new("art/ui/icon_sound_off_night.png", "art/ui/icon_sound_off_day.png");
+        public static readonly ThemedPath SoundOff = new("art/buttons/sound_off_night.png", "art/buttons/sound_off_day.png");
 
         /// <summary>Round button: quit.</summary>
-        public static readonly ThemedPath Quit = new("art/ui/icon_quit_night.png", "art/ui/icon_quit_day.png");
+        public static readonly ThemedPath Quit = new("art/buttons/quit_night.png", "art/buttons/quit_day.png");
 
         /// <summary>Round button: restart.</summary>
-        public static readonly ThemedPath Restart = new("art/ui/icon_restart_night.png", "art/ui/icon_restart_day.png");
+        public static readonly ThemedPath Restart = new("art/buttons/restart_night.png", "art/buttons/restart_day.png");
 
         /// <summary>Round button: back.</summary>
-        public static readonly ThemedPath Back = new("art/ui/icon_back_night.png", "art/ui/icon_back_day.png");
+        public static readonly ThemedPath Back = new("art/buttons/back_night.png", "art/buttons/back_day.png");
 
         /// <summary>Round button: main menu.</summary>
-        public static readonly ThemedPath Home = new("art/ui/icon_home_night.png", "art/ui/icon_home_day.png");
+        public static readonly ThemedPath Home = new("art/buttons/home_night.png", "art/buttons/home_day.png");
 
         /// <summary>Round button: settings.</summary>
-        public static readonly ThemedPath Settings = new("art/ui/icon_settings_night.png", "art/ui/icon_settings_day.png");
+        public static readonly ThemedPath Settings = new("art/buttons/settings_night.png", "art/buttons/settings_day.png");
 
         /// <summary>Round button: theme chooser.</summary>
-        public static readonly ThemedPath Theme = new("art/ui/icon_theme_night.png", "art/ui/icon_theme_day.png");
+        public static readonly ThemedPath Theme = new("art/buttons/theme_night.png", "art/buttons/theme_day.png");
 
         /// <summary>Round button: share.</summary>
-        public static readonly ThemedPath Share = new("art/ui/icon_share_night.png", "art/ui/icon_share_day.png");
+        public static readonly ThemedPath Share = new("art/buttons/share_night.png", "art/buttons/share_day.png");
 
         /// <summary>Round button: close.</summary>
-        public static readonly ThemedPath Close = new("art/ui/icon_close_night.png", "art/ui/icon_close_day.png");
+        public static readonly ThemedPath Close = new("art/buttons/close_night.png", "art/buttons/close_day.png");
 
         /// <summary>Round button: previous.</summary>
-        public static readonly ThemedPath ArrowLeft = new("art/ui/icon_arrow_left_night.png", "art/ui/icon_arrow_left_day.png");
+        public static readonly ThemedPath ArrowLeft = new("art/buttons/arrow_left_night.png", "art/buttons/arrow_left_day.png");
 
         /// <summary>Round button: next.</summary>
-        public static readonly ThemedPath ArrowRight = new("art/ui/icon_arrow_right_night.png", "art/ui/icon_arrow_right_day.png");
+        public static readonly ThemedPath ArrowRight = new("art/buttons/arrow_right_night.png", "art/buttons/arrow_right_day.png");
 
         /// <summary>Round button: confirm.</summary>
-        public static readonly ThemedPath Tick = new("art/ui/icon_tick_night.png", "art/ui/icon_tick_day.png");
+        public static readonly ThemedPath Tick = new("art/buttons/tick_night.png", "art/buttons/tick_day.png");
 
         /// <summary>Round button: emoji messages.</summary>
-        public static readonly ThemedPath Chat = new("art/ui/icon_chat_night.png", "art/ui/icon_chat_day.png");
+        public static readonly ThemedPath Chat = new("art/buttons/chat_night.png", "art/buttons/chat_day.png");
 
         /// <summary>Round button: play.</summary>
-        public static readonly ThemedPath Play = new("art/ui/icon_play_night.png", "art/ui/icon_play_day.png");
+        public static readonly ThemedPath Play = new("art/buttons/play_night.png", "art/buttons/play_day.png");
     }
 
     /// <summary>The chat emoji, 128 x 128.</summary>
@@ -256,10 +256,10 @@ public static class ArtPaths
         public const string Metal = "art/icons/metal.png";
 
         /// <summary>Reward chest (daily reward), 256 x 256.</summary>
-        public const string Chest = "art/icons/chest.png";
+        public const string RewardChest = "art/icons/reward_chest.png";
 
         /// <summary>Spin wheel face, 720 x 720: eight pieces, piece i spanning i x 45 to (i + 1) x 45 degrees clockwise from the top; labels are drawn over it.</summary>
-        public const string Wheel = "art/icons/wheel.png";
+        public const string WheelFace = "art/icons/wheel_face.png";
 
         /// <summary>Number of pieces painted on the wheel face.</summary>
         public const int WheelPieces = 8;
@@ -328,36 +328,36 @@ public static class ArtPaths
         new("art/ui/countdown_fill.png", 256, 256),
         new("art/ui/spinner.png", 128, 128),
         new("art/ui/white.png", 8, 8),
-        new("art/ui/icon_sound_on_night.png", 160, 160),
-        new("art/ui/icon_sound_on_day.png", 160, 160),
-        new("art/ui/icon_sound_off_night.png", 160, 160),
-        new("art/ui/icon_sound_off_day.png", 160, 160),
-        new("art/ui/icon_quit_night.png", 160, 160),
-        new("art/ui/icon_quit_day.png", 160, 160),
-        new("art/ui/icon_restart_night.png", 160, 160),
-        new("art/ui/icon_restart_day.png", 160, 160),
-        new("art/ui/icon_back_night.png", 160, 160),
-        new("art/ui/icon_back_day.png", 160, 160),
-        new("art/ui/icon_home_night.png", 160, 160),
-        new("art/ui/icon_home_day.png", 160, 160),
-        new("art/ui/icon_settings_night.png", 160, 160),
-        new("art/ui/icon_settings_day.png", 160, 160),
-        new("art/ui/icon_theme_night.png", 160, 160),
-        new("art/ui/icon_theme_day.png", 160, 160),
-        new("art/ui/icon_share_night.png", 160, 160),
-        new("art/ui/icon_share_day.png", 160, 160),
-        new("art/ui/icon_close_night.png", 160, 160),
-        new("art/ui/icon_close_day.png", 160, 160),
-        new("art/ui/icon_arrow_left_night.png", 160, 160),
-        new("art/ui/icon_arrow_left_day.png", 160, 160),
-        new("art/ui/icon_arrow_right_night.png", 160, 160),
-        new("art/ui/icon_arrow_right_day.png", 160, 160),
-        new("art/ui/icon_tick_night.png", 160, 160),
-        new("art/ui/icon_tick_day.png", 160, 160),
-        new("art/ui/icon_chat_night.png", 160, 160),
-        new("art/ui/icon_chat_day.png", 160, 160),
-        new("art/ui/icon_play_night.png", 160, 160),
-        new("art/ui/icon_play_day.png", 160, 160),
+        new("art/buttons/sound_on_night.png", 160, 160),
+        new("art/buttons/sound_on_day.png", 160, 160),
+        new("art/buttons/sound_off_night.png", 160, 160),
+        new("art/buttons/sound_off_day.png", 160, 160),
+        new("art/buttons/quit_night.png", 160, 160),
+        new("art/buttons/quit_day.png", 160, 160),
+        new("art/buttons/restart_night.png", 160, 160),
+        new("art/buttons/restart_day.png", 160, 160),
+        new("art/buttons/back_night.png", 160, 160),
+        new("art/buttons/back_day.png", 160, 160),
+        new("art/buttons/home_night.png", 160, 160),
+        new("art/buttons/home_day.png", 160, 160),
+        new("art/buttons/settings_night.png", 160, 160),
+        new("art/buttons/settings_day.png", 160, 160),
+        new("art/buttons/theme_night.png", 160, 160),
+        new("art/buttons/theme_day.png", 160, 160),
+        new("art/buttons/share_night.png", 160, 160),
+        new("art/buttons/share_day.png", 160, 160),
+        new("art/buttons/close_night.png", 160, 160),
+        new("art/buttons/close_day.png", 160, 160),
+        new("art/buttons/arrow_left_night.png", 160, 160),
+        new("art/buttons/arrow_left_day.png", 160, 160),
+        new("art/buttons/arrow_right_night.png", 160, 160),
+        new("art/buttons/arrow_right_day.png", 160, 160),
+        new("art/buttons/tick_night.png", 160, 160),
+        new("art/buttons/tick_day.png", 160, 160),
+        new("art/buttons/chat_night.png", 160, 160),
+        new("art/buttons/chat_day.png", 160, 160),
+        new("art/buttons/play_night.png", 160, 160),
+        new("art/buttons/play_day.png", 160, 160),
         new("art/emoji/happy.png", 128, 128),
         new("art/emoji/laugh.png", 128, 128),
         new("art/emoji/wink.png", 128, 128),
@@ -383,8 +383,8 @@ public static class ArtPaths
         new("art/icons/coin_small.png", 48, 48),
         new("art/icons/gem.png", 128, 128),
         new("art/icons/metal.png", 128, 128),
-        new("art/icons/chest.png", 256, 256),
-        new("art/icons/wheel.png", 720, 720),
+        new("art/icons/reward_chest.png", 256, 256),
+        new("art/icons/wheel_face.png", 720, 720),
         new("art/icons/wheel_pointer.png", 128, 160),
         new("art/fx/blood.png", 256, 256),
         new("art/fx/sparkle.png", 64, 64),

@@ -29,9 +29,9 @@ public static class IconButtonArt
 
     public static void Register(Catalogue c)
     {
-        c.Group("Buttons", "Round icon buttons, 160 x 160, each in a night and a day look.", folder: "ui");
+        c.Group("Buttons", "Round icon buttons, 160 x 160, each in a night and a day look.");
         foreach (var (name, file, what, glyph) in Glyphs)
-            c.AddThemed("Buttons", name, "icon_" + file, Size, Size, $"Round button: {what}.", (k, look) => Button(k, look, glyph(k.Cx, k.Cy - 3)));
+            c.AddThemed("Buttons", name, file, Size, Size, $"Round button: {what}.", (k, look) => Button(k, look, glyph(k.Cx, k.Cy - 3)));
     }
 
     public static void Button(Canvas c, Look look, Shape glyph)
