@@ -1,7 +1,7 @@
 using System.Collections;
 using Tavlimo.Engine;
 
-namespace Tavlimo.Board;
+namespace Tavlimo;
 
 /// <summary>
 /// The match controller of the timed offline game: as <see cref="GameController"/>, with a turn toast that is

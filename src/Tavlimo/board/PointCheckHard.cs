@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tavlimo.Engine;
 
-namespace Tavlimo.Board;
+namespace Tavlimo;
 
 /// <summary>
 /// A board point of the timed game: marks moves and checks chains like <see cref="PointCheck"/>, and when a
