@@ -256,10 +256,10 @@ public static class ArtPaths
         public const string Metal = "art/icons/metal.png";
 
         /// <summary>Reward chest (daily reward), 256 x 256.</summary>
-        public const string Chest = "art/icons/reward_chest.png";
+        public const string RewardChest = "art/icons/reward_chest.png";
 
         /// <summary>Spin wheel face, 720 x 720: eight pieces, piece i spanning i x 45 to (i + 1) x 45 degrees clockwise from the top; labels are drawn over it.</summary>
-        public const string Wheel = "art/icons/wheel_face.png";
+        public const string WheelFace = "art/icons/wheel_face.png";
 
         /// <summary>Number of pieces painted on the wheel face.</summary>
         public const int WheelPieces = 8;

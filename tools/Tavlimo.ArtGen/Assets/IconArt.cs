@@ -21,8 +21,8 @@ public static class IconArt
         c.Add("Icons", "CoinSmall", "coin_small", 48, 48, "Small coin for the flying coin pile, 48 x 48.", k => Coin(k, detailed: false));
         c.Add("Icons", "Gem", "gem", 128, 128, "Gem, 128 x 128.", Gem);
         c.Add("Icons", "Metal", "metal", 128, 128, "Metal bar, 128 x 128.", Metal);
-        c.Add("Icons", "Chest", "reward_chest", 256, 256, "Reward chest (daily reward), 256 x 256.", Chest);
-        c.Add("Icons", "Wheel", "wheel_face", WheelSize, WheelSize,
+        c.Add("Icons", "RewardChest", "reward_chest", 256, 256, "Reward chest (daily reward), 256 x 256.", Chest);
+        c.Add("Icons", "WheelFace", "wheel_face", WheelSize, WheelSize,
             "Spin wheel face, 720 x 720: eight pieces, piece i spanning i x 45 to (i + 1) x 45 degrees clockwise from the top; labels are drawn over it.", Wheel);
         c.AddNumber("Icons", "WheelPieces", WheelSegments, "Number of pieces painted on the wheel face.");
         c.Add("Icons", "WheelPointer", "wheel_pointer", 128, 160, "The wheel's pointer, 128 x 160, tip at the bottom middle.", Pointer);
