@@ -20,6 +20,7 @@ public sealed class App
     private string? _pendingScene;
     private long _serial;
 
+    /// <summary>Makes the engine with an empty scene named ""; load the first scene with <see cref="LoadSceneNow"/>.</summary>
     public App(AppOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -40,19 +41,29 @@ public sealed class App
         Scene = new Scene(this, "");
     }
 
+    /// <summary>The scene builders by name.</summary>
     public SceneRegistry Scenes { get; }
 
     /// <summary>The running scene (an empty one named "" before the first load).</summary>
     public Scene Scene { get; private set; }
 
+    /// <summary>Game time (1/60 s a frame) and real time since start-up.</summary>
     public GameTime Time { get; }
+    /// <summary>This frame's pointer, keys and typed text.</summary>
     public InputState Input { get; }
+    /// <summary>The persistent preferences store.</summary>
     public Preferences Preferences { get; }
+    /// <summary>Point queries, line casts and contacts.</summary>
     public Physics2D Physics { get; }
+    /// <summary>Every running timed routine.</summary>
     public RoutineScheduler Routines { get; }
+    /// <summary>Every running tween.</summary>
     public TweenRunner Tweens { get; }
+    /// <summary>The sound device (or silence).</summary>
     public AudioSystem Audio { get; }
+    /// <summary>Work from other threads, run at the start of the next frame.</summary>
     public MainThreadQueue MainThread { get; }
+    /// <summary>Clipboard, links, quitting and the log.</summary>
     public IPlatform Platform { get; }
 
     /// <summary>The widgets' pointer and keyboard handling: what is focused, hovered, hit.</summary>

@@ -3,6 +3,7 @@ namespace Tavlimo.Engine;
 /// <summary>What an <see cref="App"/> is made with.</summary>
 public sealed class AppOptions
 {
+    /// <summary>The scenes the app can load by name.</summary>
     public required SceneRegistry Scenes { get; init; }
 
     /// <summary>Where preferences live; a store in memory when null.</summary>

@@ -39,8 +39,11 @@ public abstract class Behaviour : Component
     /// <summary>The running engine: time, input, preferences, scenes, platform services.</summary>
     public App App => Scene.App;
 
+    /// <summary>Game time: 1/60 s a frame.</summary>
     public GameTime Time => App.Time;
+    /// <summary>This frame's pointer, keys and typed text.</summary>
     public InputState Input => App.Input;
+    /// <summary>The persistent preferences store.</summary>
     public Preferences Prefs => App.Preferences;
 
     /// <summary>Called once when the behaviour comes into being (added, or its scene built).</summary>
@@ -73,14 +76,21 @@ public abstract class Behaviour : Component
     /// <summary>Stops one routine of this behaviour; stopping a finished or foreign routine does nothing.</summary>
     public void StopRoutine(TimedRoutine? routine) => App.Routines.Stop(this, routine);
 
+    /// <summary>Stops every routine of this behaviour.</summary>
     public void StopAllRoutines() => App.Routines.StopAll(this);
 
     // Shorthands the behaviours use all the time.
+    /// <summary>The first active object with the tag, or null (see <see cref="Scene.FindWithTag"/>).</summary>
     public SceneObject? FindWithTag(string tag) => Scene.FindWithTag(tag);
+    /// <summary>All active objects with the tag, including those removed this frame.</summary>
     public IReadOnlyList<SceneObject> FindAllWithTag(string tag) => Scene.FindAllWithTag(tag);
+    /// <summary>The first active object with the name, or null.</summary>
     public SceneObject? FindByName(string name) => Scene.FindByName(name);
+    /// <summary>The first enabled behaviour of the type on an active object, or null.</summary>
     public T? FindBehaviour<T>() where T : class => Scene.FindBehaviour<T>();
+    /// <summary>Copies a template (see <see cref="Scene.Copy(Template, Vector3, Vector3?, SceneObject?)"/>).</summary>
     public SceneObject Copy(Template template, Vector3 position, Vector3? euler = null, SceneObject? parent = null)
         => Scene.Copy(template, position, euler, parent);
+    /// <summary>Removes an object at the end of the frame.</summary>
     public void Remove(SceneObject obj) => Scene.Remove(obj);
 }

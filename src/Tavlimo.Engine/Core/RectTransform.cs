@@ -18,13 +18,17 @@ public sealed class RectTransform : Transform
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100, 100);
 
+    /// <summary>The lower-left anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; MarkDirty(); } }
+    /// <summary>The upper-right anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; MarkDirty(); } }
+    /// <summary>The widget's origin as a fraction of its own rectangle (0.5, 0.5: the centre).</summary>
     public Vector2 Pivot { get => _pivot; set { _pivot = value; MarkDirty(); } }
 
     /// <summary>Offset of the pivot from the anchor reference point, in the parent's units.</summary>
     public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; MarkDirty(); } }
 
+    /// <summary>The size, or with stretched anchors what is added to the anchored span.</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; MarkDirty(); } }
 
     /// <summary>Sets both anchors to one point.</summary>
@@ -96,13 +100,4 @@ public sealed class RectTransform : Transform
     }
 
     private Vector2 ParentSize() => Parent is RectTransform p ? p.Size : Vector2.Zero;
-}
-
-/// <summary>An axis-aligned rectangle of floats: origin (x, y) at its lower-left corner.</summary>
-public readonly record struct RectF(float X, float Y, float Width, float Height)
-{
-    public Vector2 Min => new(X, Y);
-    public Vector2 Max => new(X + Width, Y + Height);
-    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
-    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
 }

@@ -40,8 +40,10 @@ public sealed class Scene
         Name = name;
     }
 
+    /// <summary>The name the scene was loaded by.</summary>
     public string Name { get; }
 
+    /// <summary>The running engine.</summary>
     public App App { get; }
 
     /// <summary>False once another scene has replaced this one.</summary>
@@ -173,7 +175,7 @@ public sealed class Scene
         _pendingComponentRemoval.Add(component);
     }
 
-    /// <summary>All active objects with the tag, in creation order.</summary>
+    /// <summary>All active objects with the tag, in creation order (objects removed this frame included, until its end).</summary>
     public IReadOnlyList<SceneObject> FindAllWithTag(string tag)
     {
         var found = new List<SceneObject>();
@@ -182,7 +184,7 @@ public sealed class Scene
         return found;
     }
 
-    /// <summary>The first active object with the tag, or null.</summary>
+    /// <summary>The first active object with the tag, or null (objects removed this frame included).</summary>
     public SceneObject? FindWithTag(string tag)
     {
         foreach (var o in _objects)
@@ -190,7 +192,7 @@ public sealed class Scene
         return null;
     }
 
-    /// <summary>The first active object with the name, or null.</summary>
+    /// <summary>The first active object with the name, or null (objects removed this frame included).</summary>
     public SceneObject? FindByName(string name)
     {
         foreach (var o in _objects)

@@ -25,22 +25,28 @@ public sealed class SceneObject
         Transform.Object = this;
     }
 
+    /// <summary>The object's name; names are compared exactly.</summary>
     public string Name { get; set; }
 
     /// <summary>Tags are compared exactly; the empty tag means untagged.</summary>
     public string Tag { get; set; } = "";
 
+    /// <summary>The scene the object lives in (the current one for survivors).</summary>
     public Scene Scene { get; internal set; }
 
+    /// <summary>Position, rotation and scale.</summary>
     public Transform Transform { get; }
 
     /// <summary>The rectangle transform of a widget, or null for a plain object.</summary>
     public RectTransform? RectTransform => Transform as RectTransform;
 
+    /// <summary>The parent, or null for a root object.</summary>
     public SceneObject? Parent { get; private set; }
 
+    /// <summary>The children in sibling order (later ones draw on top).</summary>
     public IReadOnlyList<SceneObject> Children => _children;
 
+    /// <summary>The components in the order they were added (the transform is not among them).</summary>
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Marked for removal at the end of this frame (or already removed).</summary>
@@ -61,6 +67,7 @@ public sealed class SceneObject
     /// <summary>Creation order within the app; later objects are "on top" where nothing else decides.</summary>
     internal long Serial;
 
+    /// <summary>Sets the object's own active flag; behaviours below it are enabled or disabled as the hierarchy's state changes.</summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
@@ -126,12 +133,16 @@ public sealed class SceneObject
         Scene.HierarchyVersion++;
     }
 
+    /// <summary>Moves the object after its siblings (on top of them).</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
+    /// <summary>Moves the object before its siblings (under them).</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    /// <summary>The object's place among its siblings.</summary>
     public int SiblingIndex => (Parent?._children ?? Scene.RootList).IndexOf(this);
 
+    /// <summary>Creates and attaches a component (see <see cref="AddComponent{T}(T)"/>).</summary>
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
     /// <summary>
@@ -157,12 +168,14 @@ public sealed class SceneObject
         return Transform as T;
     }
 
+    /// <summary>The first component of the type, if there is one.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component != null;
     }
 
+    /// <summary>Every component of the type on this object.</summary>
     public IEnumerable<T> GetComponents<T>() where T : class => _components.OfType<T>();
 
     /// <summary>The first component of type <typeparamref name="T"/> on this object or its descendants, depth first.</summary>

@@ -10,14 +10,17 @@ namespace Tavlimo.Engine;
 /// </remarks>
 public sealed class Template
 {
+    /// <summary>A template named <paramref name="name"/> whose copies <paramref name="build"/> fills in.</summary>
     public Template(string name, Action<SceneObject> build)
     {
         Name = name;
         Build = build;
     }
 
+    /// <summary>The template's name; copies are called after it.</summary>
     public string Name { get; }
 
+    /// <summary>Fills in a copy's root: tag, components, children.</summary>
     public Action<SceneObject> Build { get; }
 
     /// <summary>Copies are widgets (they get a <see cref="RectTransform"/>) even when not placed under a widget.</summary>

@@ -32,6 +32,7 @@ public class Transform : Component
         set { _localPosition = value; MarkDirty(); }
     }
 
+    /// <summary>Rotation relative to the parent, Euler degrees 0..360 per axis.</summary>
     public Vector3 LocalEulerAngles
     {
         get => _localEuler;
@@ -44,6 +45,7 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
@@ -55,12 +57,14 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
         set { _localScale = value; MarkDirty(); }
     }
 
+    /// <summary>The parent object's transform, or null.</summary>
     public Transform? Parent => Object.Parent?.Transform;
 
     /// <summary>The local-to-world matrix (row vectors: p' = p * M).</summary>
@@ -143,12 +147,14 @@ public class Transform : Component
     protected virtual void SetLocalOrigin(Vector3 local) => RawLocalPosition = local;
 
 
+    /// <summary>The rotation of Euler degrees (z, then x, then y).</summary>
     public static Quaternion FromEuler(Vector3 degrees)
     {
         const float r = MathF.PI / 180f;
         return Quaternion.CreateFromYawPitchRoll(degrees.Y * r, degrees.X * r, degrees.Z * r);
     }
 
+    /// <summary>Euler degrees (0..360) of a rotation; the inverse of <see cref="FromEuler"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
         // Inverse of FromEuler (z, then x, then y).

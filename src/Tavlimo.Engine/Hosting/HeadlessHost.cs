@@ -30,6 +30,7 @@ public sealed class HeadlessHost : IPlatform
     private InputFrame? _idle;
     private double _realOffset;
 
+    /// <summary>A host over the options; the host itself is the platform unless one is given, and the seed defaults to 0.</summary>
     public HeadlessHost(AppOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -54,7 +55,9 @@ public sealed class HeadlessHost : IPlatform
     public HeadlessHost(SceneRegistry scenes, IPreferencesStorage? preferences = null)
         : this(new AppOptions { Scenes = scenes, PreferencesStorage = preferences, Seed = 0 }) { }
 
+    /// <summary>The engine the host runs.</summary>
     public App App { get; }
+    /// <summary>The running scene.</summary>
     public Scene Scene => App.Scene;
 
     /// <summary>Rethrow exceptions that hooks and routines raised, after the frame they happened in.</summary>
@@ -250,18 +253,24 @@ public sealed class HeadlessHost : IPlatform
     private static int FramesFor(float seconds) => Math.Max(0, (int)Math.Ceiling(seconds * 60.0 - 1e-4));
 
     // IPlatform: the clipboard is kept in memory, opened links are recorded, quitting is recorded.
+    /// <summary>The pretend clipboard.</summary>
     public string ClipboardText { get; set; } = "";
+    /// <summary>Links the game asked to open, in order.</summary>
     public List<string> OpenedUrls { get; } = new();
+    /// <summary>Whether the game asked to quit.</summary>
     public bool QuitCalled { get; private set; }
 
+    /// <summary>Records the link.</summary>
     public void OpenUrl(string url) => OpenedUrls.Add(url);
 
+    /// <summary>Records the request and tells the app.</summary>
     public void Quit()
     {
         QuitCalled = true;
         App.Quit();
     }
 
+    /// <summary>Keeps the line (and forwards it to the options' log).</summary>
     public void Log(string line)
     {
         _log.Add(line);

@@ -47,18 +47,23 @@ public sealed class Tween
     /// <summary>The transform whose object the tween belongs to.</summary>
     public Transform Target => _owner;
 
+    /// <summary>Seconds from start to end of one loop.</summary>
     public float Duration { get; }
 
+    /// <summary>Seconds before the tween starts.</summary>
     public float Delay => _delay;
 
+    /// <summary>The ease in use.</summary>
     public Ease EaseKind => _ease;
 
+    /// <summary>Waits this many game seconds before starting.</summary>
     public Tween SetDelay(float seconds)
     {
         _delay = Math.Max(0, seconds);
         return this;
     }
 
+    /// <summary>Chooses the ease (linear by default).</summary>
     public Tween SetEase(Ease ease)
     {
         _ease = ease;
@@ -82,6 +87,7 @@ public sealed class Tween
     /// <summary>Stops the tween where it is; its completion callback is not called.</summary>
     public void Kill() => _done = true;
 
+    /// <summary>Still running (not completed, killed or dead with its target).</summary>
     public bool IsActive => !_done;
 
     /// <summary>Waits for the tween inside a timed routine: <c>yield return tween.WaitForCompletion();</c></summary>
