@@ -93,7 +93,7 @@ public static class BoardSceneKit
         var parking = scene.Create("player1");
         parking.Transform.Position = new Vector3(0, -30, 0);
 
-        var ui = BoardUiKit.Build(scene, redIdle, greenIdle);
+        var ui = BoardUiKit.Build(scene, redIdle, greenIdle, bgNight);
 
         var sound = scene.Create("SoundManager");
         var music = sound.AddComponent<AudioSource>();

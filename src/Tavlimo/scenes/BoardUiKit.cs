@@ -22,7 +22,7 @@ internal static class BoardUiKit
     private const float RoundButton = 140f;
     private const float ButtonX = 462f;
 
-    public static Parts Build(Scene scene, Sprite player1Picture, Sprite player2Picture)
+    public static Parts Build(Scene scene, Sprite player1Picture, Sprite player2Picture, Sprite dialogBackground)
     {
         var canvas = UiKit.Canvas(scene, "Canvas");
 
@@ -40,18 +40,18 @@ internal static class BoardUiKit
             GameArt.Frame(BoardArtPaths.Toast, 48), Color.Red, 50);
         toastText.Outline = TextOutline;
 
-        var toss = DialogAt(canvas, "TossDialog", new Vector2(860, 900), "Toss", withPicture: true,
+        var toss = DialogAt(canvas, dialogBackground, "TossDialog", new Vector2(860, 900), "Toss", withPicture: true,
             texts: new[] { ("", 56f) }, buttons: new[] { ("Let's play", BoardArtPaths.ButtonGreen) });
-        var win = DialogAt(canvas, "WinDialog", new Vector2(900, 1000), "Game over", withPicture: true,
+        var win = DialogAt(canvas, dialogBackground, "WinDialog", new Vector2(900, 1000), "Game over", withPicture: true,
             texts: new[] { ("", 58f), ("", 46f) },
             buttons: new[] { ("Play again", BoardArtPaths.ButtonGreen), ("Menu", BoardArtPaths.ButtonOrange) });
-        var quitDialog = DialogAt(canvas, "QuitDialog", new Vector2(860, 820), "Quit", withPicture: true,
+        var quitDialog = DialogAt(canvas, dialogBackground, "QuitDialog", new Vector2(860, 820), "Quit", withPicture: true,
             texts: new[] { ("Leave this game for the main menu?", 50f) },
             buttons: new[] { ("Yes", BoardArtPaths.ButtonRed), ("No", BoardArtPaths.ButtonGray) });
-        var restartDialog = DialogAt(canvas, "RestartDialog", new Vector2(860, 820), "Restart", withPicture: true,
+        var restartDialog = DialogAt(canvas, dialogBackground, "RestartDialog", new Vector2(860, 820), "Restart", withPicture: true,
             texts: new[] { ("Start this game again from the toss?", 50f) },
             buttons: new[] { ("Yes", BoardArtPaths.ButtonRed), ("No", BoardArtPaths.ButtonGray) });
-        var exit = DialogAt(canvas, "ExitDialog", new Vector2(860, 640), "Exit", withPicture: false,
+        var exit = DialogAt(canvas, dialogBackground, "ExitDialog", new Vector2(860, 640), "Exit", withPicture: false,
             texts: new[] { ("Close Tavlimo?", 54f) },
             buttons: new[] { ("Exit", BoardArtPaths.ButtonRed), ("Stay", BoardArtPaths.ButtonGray) });
         if (quitDialog.Picture != null) quitDialog.Picture.Sprite = GameArt.Sprite(BoardArtPaths.Quit.Night);
@@ -89,13 +89,13 @@ internal static class BoardUiKit
     private static Button RoundButtonAt(SceneObject canvas, string name, Vector2 position, string picture) =>
         UiKit.Button(canvas, name, position, new Vector2(RoundButton), null, GameArt.Sprite(picture));
 
-    private static BoardDialog DialogAt(SceneObject canvas, string name, Vector2 size, string title, bool withPicture,
+    private static BoardDialog DialogAt(SceneObject canvas, Sprite background, string name, Vector2 size, string title, bool withPicture,
         (string Text, float Size)[] texts, (string Label, string Sprite)[] buttons)
     {
         var root = UiKit.Dialog(canvas, name, size, out var holder, null, Color.Clear);
         var holderObj = holder.Object;
         var inset = new Vector2(24, 24);
-        var bg = UiKit.Image(holderObj, "Background", GameArt.Sprite(BoardArtPaths.BackgroundNight), Vector2.Zero, size - inset);
+        var bg = UiKit.Image(holderObj, "Background", background, Vector2.Zero, size - inset);
         // Calms the busy picture so that the texts read well.
         var shade = UiKit.Image(holderObj, "Shade", GameArt.Sprite(BoardArtPaths.White), Vector2.Zero, size - inset,
             new Color(0.05f, 0.03f, 0.08f, 0.45f));
