@@ -238,6 +238,18 @@ public class UiTests
     }
 
     [Fact]
+    public void Dragging_the_scrollbar_moves_the_content()
+    {
+        var (host, view, content, _) = List();
+        var bar = view.VerticalScrollbar!;
+        var at = host.WidgetCentre(bar.Object);
+        // The bar's track is 400 units, the handle 40 % of it: 240 units of travel span the whole list.
+        host.Drag(at, at + new Vector2(0, 60), frames: 4); // 60 pixels down are 120 units
+        Assert.Equal(0.5f, bar.Value, 3);
+        Assert.Equal(300f, content.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
     public void A_flick_glides_on_and_slows_down()
     {
         var (host, view, content, item) = List();
