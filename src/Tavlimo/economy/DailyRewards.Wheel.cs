@@ -51,7 +51,7 @@ public sealed partial class DailyRewards
         while (true)
         {
             CheckSpin();
-            yield return Wait.Seconds(0.1f);
+            yield return TimeArrived ? Wait.Seconds(0.1f) : null;
         }
     }
 

@@ -9,8 +9,8 @@ namespace Tavlimo;
 /// ticks as each piece passes the pointer, and then calls the spin-end callback.
 /// </summary>
 /// <remarks>
-/// The pointer stands at the top. Piece 0 is centred under it when the wheel's turn is 0; the others follow
-/// clockwise, each <see cref="PieceAngle"/> degrees further.
+/// The pointer stands at the top. On the unturned wheel piece 0's centre lies <see cref="firstPieceOffset"/>
+/// degrees clockwise from the top; the others follow clockwise, each <see cref="PieceAngle"/> degrees further.
 /// </remarks>
 public sealed class SpinWheel : Behaviour
 {
@@ -24,6 +24,9 @@ public sealed class SpinWheel : Behaviour
 
     /// <summary>Whole turns made before the last part of the turn that lands on the piece.</summary>
     public int fullTurns = 5;
+
+    /// <summary>Degrees clockwise from the top to piece 0's centre on the unturned face (where the picture puts it).</summary>
+    public float firstPieceOffset;
 
     public AudioSource? tickSource;
     public AudioClip? tickClip;
@@ -62,7 +65,7 @@ public sealed class SpinWheel : Behaviour
     }
 
     /// <summary>Where piece <paramref name="index"/>'s centre lies on the unturned wheel: degrees counter-clockwise from +x.</summary>
-    public float PieceDirection(int index) => 90f - index * PieceAngle;
+    public float PieceDirection(int index) => 90f - firstPieceOffset - index * PieceAngle;
 
     public void SetSpinEndCallback(Action<WheelPiece> callback) => _onSpinEnd = callback;
 
@@ -70,7 +73,7 @@ public sealed class SpinWheel : Behaviour
     public WheelPiece? PieceUnderPointer()
     {
         if (_pieces.Count == 0) return null;
-        int k = (int)MathF.Round(_turn / PieceAngle);
+        int k = (int)MathF.Round((_turn - firstPieceOffset) / PieceAngle);
         return _pieces[((k % _pieces.Count) + _pieces.Count) % _pieces.Count];
     }
 
@@ -81,7 +84,7 @@ public sealed class SpinWheel : Behaviour
         float step = PieceAngle;
         _turn = Mod(_turn, 360f);
         // Land somewhere inside the piece, not always on its centre line.
-        float landing = _picked.Index * step + (float)(App.Random.NextDouble() - 0.5) * step * 0.6f;
+        float landing = firstPieceOffset + _picked.Index * step + (float)(App.Random.NextDouble() - 0.5) * step * 0.6f;
         float rest = Mod(_turn - landing, 360f);
         _from = _turn;
         _to = _turn - fullTurns * 360f - rest;
@@ -145,7 +148,7 @@ public sealed class SpinWheel : Behaviour
     }
 
     // Which gap between pieces the pointer is past: changes each time a piece border passes under it.
-    private long Sector(float turn) => (long)MathF.Floor((turn + PieceAngle / 2) / PieceAngle);
+    private long Sector(float turn) => (long)MathF.Floor((turn - firstPieceOffset + PieceAngle / 2) / PieceAngle);
 
     private static float Mod(float a, float m) => ((a % m) + m) % m;
 }

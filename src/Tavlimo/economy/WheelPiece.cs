@@ -17,7 +17,5 @@ public sealed class WheelPiece
 
     public Sprite? Icon { get; init; }
 
-    public Color Color { get; init; } = Color.White;
-
     public override string ToString() => $"{Label} {Amount}";
 }

@@ -102,7 +102,7 @@ public sealed class WorldTimeFetcher : Behaviour
                     else
                     {
                         GaveUp = true;
-                        App.Platform.Log("world time: the reply does not hold a date and time; no world time in this run");
+                        App.Log("world time: the reply does not hold a date and time; no world time in this run");
                     }
                     yield break;
                 }
@@ -110,7 +110,7 @@ public sealed class WorldTimeFetcher : Behaviour
             }
 
             // Without a network the request fails at once: pause so that retrying does not spin.
-            App.Platform.Log($"Error: {error} (next try in {pause:0.#} s)");
+            App.Log($"Error: {error} (next try in {pause:0.#} s)");
             yield return Wait.Seconds(pause);
             pause = Math.Min(pause * 2, maxRetryDelay);
         }
