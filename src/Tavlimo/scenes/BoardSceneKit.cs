@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlimo.Art;
 using Tavlimo.Engine;
 
 namespace Tavlimo;
@@ -53,8 +54,8 @@ public static class BoardSceneKit
         scene.MainCamera = camera;
 
         var board = scene.Create("board");
-        var bgNight = GameArt.Sprite(BoardArtPaths.BackgroundNight, PixelsPerUnit);
-        var bgDay = GameArt.Sprite(BoardArtPaths.BackgroundDay, PixelsPerUnit);
+        var bgNight = GameArt.Sprite(ArtPaths.Board.Background.Night, PixelsPerUnit);
+        var bgDay = GameArt.Sprite(ArtPaths.Board.Background.Day, PixelsPerUnit);
         var background = scene.Create("Background", board).AddComponent<SpriteRenderer>();
         background.Sprite = bgNight;
         background.SortingOrder = BackgroundOrder;
@@ -63,7 +64,7 @@ public static class BoardSceneKit
         BuildLines(scene, board, layout);
 
         var pointsGroup = scene.Create("points");
-        var pointSprite = GameArt.Sprite(BoardArtPaths.Point);
+        var pointSprite = GameArt.Sprite(ArtPaths.Board.Point);
         var points = new List<SceneObject>();
         for (int i = 0; i < layout.Points.Count; i++)
         {
@@ -77,18 +78,18 @@ public static class BoardSceneKit
             points.Add(point);
         }
 
-        var redIdle = GameArt.Sprite(BoardArtPaths.RedPiece);
-        var greenIdle = GameArt.Sprite(BoardArtPaths.GreenPiece);
+        var redIdle = GameArt.Sprite(ArtPaths.Pieces.Red);
+        var greenIdle = GameArt.Sprite(ArtPaths.Pieces.Green);
         var guties = scene.Create("guties");
         var pieces = new List<SceneObject>();
         int n = 0;
         foreach (int i in layout.RedStart)
             pieces.Add(Piece(scene, guties, $"Red{++n}", "RedGuti", layout.Position(i), redIdle,
-                GameArt.Sprite(BoardArtPaths.RedStrike), GameArt.Sprite(BoardArtPaths.RedFallen)));
+                GameArt.Sprite(ArtPaths.Pieces.RedStrike), GameArt.Sprite(ArtPaths.Pieces.RedFallen)));
         n = 0;
         foreach (int i in layout.GreenStart)
             pieces.Add(Piece(scene, guties, $"Green{++n}", "GreenGuti", layout.Position(i), greenIdle,
-                GameArt.Sprite(BoardArtPaths.GreenStrike), GameArt.Sprite(BoardArtPaths.GreenFallen)));
+                GameArt.Sprite(ArtPaths.Pieces.GreenStrike), GameArt.Sprite(ArtPaths.Pieces.GreenFallen)));
 
         var parking = scene.Create("player1");
         parking.Transform.Position = new Vector3(0, -30, 0);
@@ -120,10 +121,10 @@ public static class BoardSceneKit
             PointObjects = points,
             Pieces = pieces,
             Parking = parking,
-            RedMarker = Marker(options.RedMarkerName, BoardArtPaths.RedMove, BoardArtPaths.RedCapture),
-            GreenMarker = Marker(options.GreenMarkerName, BoardArtPaths.GreenMove, BoardArtPaths.GreenCapture),
-            RedHighlight = Highlight("RedPower", BoardArtPaths.RedSelect),
-            GreenHighlight = Highlight("GreenPower", BoardArtPaths.GreenSelect),
+            RedMarker = Marker(options.RedMarkerName, ArtPaths.Markers.RedMove, ArtPaths.Markers.RedCapture),
+            GreenMarker = Marker(options.GreenMarkerName, ArtPaths.Markers.GreenMove, ArtPaths.Markers.GreenCapture),
+            RedHighlight = Highlight("RedPower", ArtPaths.Markers.RedSelect),
+            GreenHighlight = Highlight("GreenPower", ArtPaths.Markers.GreenSelect),
             Blood = BloodTemplate(),
             RedMaterial = new LineMaterial("redmaterial", new Color(1f, 0.3f, 0.25f, 0.9f)),
             GreenMaterial = new LineMaterial("greenmaterial", new Color(0.35f, 1f, 0.4f, 0.9f)),
@@ -144,14 +145,14 @@ public static class BoardSceneKit
             QuitButton = ui.QuitButton,
             RestartButton = ui.RestartButton,
             SoundButton = ui.SoundButton,
-            MusicOnNight = GameArt.Sprite(BoardArtPaths.SoundOn.Night),
-            MusicOnDay = GameArt.Sprite(BoardArtPaths.SoundOn.Day),
-            MusicOffNight = GameArt.Sprite(BoardArtPaths.SoundOff.Night),
-            MusicOffDay = GameArt.Sprite(BoardArtPaths.SoundOff.Day),
-            QuitNight = GameArt.Sprite(BoardArtPaths.Quit.Night),
-            QuitDay = GameArt.Sprite(BoardArtPaths.Quit.Day),
-            RestartNight = GameArt.Sprite(BoardArtPaths.Restart.Night),
-            RestartDay = GameArt.Sprite(BoardArtPaths.Restart.Day),
+            MusicOnNight = GameArt.Sprite(ArtPaths.Buttons.SoundOn.Night),
+            MusicOnDay = GameArt.Sprite(ArtPaths.Buttons.SoundOn.Day),
+            MusicOffNight = GameArt.Sprite(ArtPaths.Buttons.SoundOff.Night),
+            MusicOffDay = GameArt.Sprite(ArtPaths.Buttons.SoundOff.Day),
+            QuitNight = GameArt.Sprite(ArtPaths.Buttons.Quit.Night),
+            QuitDay = GameArt.Sprite(ArtPaths.Buttons.Quit.Day),
+            RestartNight = GameArt.Sprite(ArtPaths.Buttons.Restart.Night),
+            RestartDay = GameArt.Sprite(ArtPaths.Buttons.Restart.Day),
             SoundObject = sound,
             BackgroundMusic = music,
             AttackMusic = attack,
@@ -208,7 +209,7 @@ public static class BoardSceneKit
 
     private static Template BloodTemplate()
     {
-        var sprite = GameArt.Sprite(BoardArtPaths.Blood);
+        var sprite = GameArt.Sprite(ArtPaths.Fx.Blood);
         return new Template("Blood", obj =>
         {
             var r = obj.AddComponent<SpriteRenderer>();
@@ -223,7 +224,7 @@ public static class BoardSceneKit
     /// <summary>Three inlays under the lines, tinted by the theme: the square and the two triangles.</summary>
     private static (SpriteRenderer, SpriteRenderer, SpriteRenderer) BuildParts(Scene scene, SceneObject board, BoardLayout layout)
     {
-        var white = GameArt.Sprite(BoardArtPaths.White);
+        var white = GameArt.Sprite(ArtPaths.Ui.White);
         SpriteRenderer Part(string name, Vector3 centre, Vector2 size)
         {
             var obj = scene.Create(name, board);

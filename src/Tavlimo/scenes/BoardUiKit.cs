@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlimo.Art;
 using Tavlimo.Engine;
 using static Tavlimo.BoardScene;
 
@@ -29,33 +30,33 @@ internal static class BoardUiKit
         var panel1 = PlayerPanelAt(canvas, "p1", new Vector2(0, -StripY), player1Picture);
         var panel2 = PlayerPanelAt(canvas, "p2", new Vector2(0, StripY), player2Picture);
 
-        var quit = RoundButtonAt(canvas, "QuitButton", new Vector2(-ButtonX, StripY), BoardArtPaths.Quit.Night);
-        var restart = RoundButtonAt(canvas, "RestartButton", new Vector2(ButtonX, StripY), BoardArtPaths.Restart.Night);
-        var sound = RoundButtonAt(canvas, "SoundButton", new Vector2(ButtonX, -StripY), BoardArtPaths.SoundOn.Night);
+        var quit = RoundButtonAt(canvas, "QuitButton", new Vector2(-ButtonX, StripY), ArtPaths.Buttons.Quit.Night);
+        var restart = RoundButtonAt(canvas, "RestartButton", new Vector2(ButtonX, StripY), ArtPaths.Buttons.Restart.Night);
+        var sound = RoundButtonAt(canvas, "SoundButton", new Vector2(ButtonX, -StripY), ArtPaths.Buttons.SoundOn.Night);
 
         // The toast stands over the edge of the plate on the side of the player to move.
         var redPos = UiKit.Group(canvas, "redPos", new Vector2(0, -640), new Vector2(10, 10)).Transform;
         var greenPos = UiKit.Group(canvas, "greenPos", new Vector2(0, 640), new Vector2(10, 10)).Transform;
         var toast = UiKit.Toast(canvas, "TurnToast", "", new Vector2(0, -640), new Vector2(560, 104), out var toastText,
-            GameArt.Frame(BoardArtPaths.Toast, 48), Color.Red, 50);
+            GameArt.Frame(ArtPaths.Ui.Toast, 48), Color.Red, 50);
         toastText.Outline = TextOutline;
 
         var toss = DialogAt(canvas, dialogBackground, "TossDialog", new Vector2(860, 900), "Toss", withPicture: true,
-            texts: new[] { ("", 56f) }, buttons: new[] { ("Let's play", BoardArtPaths.ButtonGreen) });
+            texts: new[] { ("", 56f) }, buttons: new[] { ("Let's play", ArtPaths.Ui.ButtonGreen) });
         var win = DialogAt(canvas, dialogBackground, "WinDialog", new Vector2(900, 1000), "Game over", withPicture: true,
             texts: new[] { ("", 58f), ("", 46f) },
-            buttons: new[] { ("Play again", BoardArtPaths.ButtonGreen), ("Menu", BoardArtPaths.ButtonOrange) });
+            buttons: new[] { ("Play again", ArtPaths.Ui.ButtonGreen), ("Menu", ArtPaths.Ui.ButtonOrange) });
         var quitDialog = DialogAt(canvas, dialogBackground, "QuitDialog", new Vector2(860, 820), "Quit", withPicture: true,
             texts: new[] { ("Leave this game for the main menu?", 50f) },
-            buttons: new[] { ("Yes", BoardArtPaths.ButtonRed), ("No", BoardArtPaths.ButtonGray) });
+            buttons: new[] { ("Yes", ArtPaths.Ui.ButtonRed), ("No", ArtPaths.Ui.ButtonGray) });
         var restartDialog = DialogAt(canvas, dialogBackground, "RestartDialog", new Vector2(860, 820), "Restart", withPicture: true,
             texts: new[] { ("Start this game again from the toss?", 50f) },
-            buttons: new[] { ("Yes", BoardArtPaths.ButtonRed), ("No", BoardArtPaths.ButtonGray) });
+            buttons: new[] { ("Yes", ArtPaths.Ui.ButtonRed), ("No", ArtPaths.Ui.ButtonGray) });
         var exit = DialogAt(canvas, dialogBackground, "ExitDialog", new Vector2(860, 640), "Exit", withPicture: false,
             texts: new[] { ("Close Tavlimo?", 54f) },
-            buttons: new[] { ("Exit", BoardArtPaths.ButtonRed), ("Stay", BoardArtPaths.ButtonGray) });
-        if (quitDialog.Picture != null) quitDialog.Picture.Sprite = GameArt.Sprite(BoardArtPaths.Quit.Night);
-        if (restartDialog.Picture != null) restartDialog.Picture.Sprite = GameArt.Sprite(BoardArtPaths.Restart.Night);
+            buttons: new[] { ("Exit", ArtPaths.Ui.ButtonRed), ("Stay", ArtPaths.Ui.ButtonGray) });
+        if (quitDialog.Picture != null) quitDialog.Picture.Sprite = GameArt.Sprite(ArtPaths.Buttons.Quit.Night);
+        if (restartDialog.Picture != null) restartDialog.Picture.Sprite = GameArt.Sprite(ArtPaths.Buttons.Restart.Night);
 
         return new Parts(canvas, panel1, panel2, toast, toastText, redPos, greenPos, toss, win, quitDialog, restartDialog,
             exit, quit, restart, sound);
@@ -65,9 +66,9 @@ internal static class BoardUiKit
     {
         var size = new Vector2(700, 156);
         var box = UiKit.Panel(canvas, name + "Box", position, size + new Vector2(16, 16),
-            GameArt.Frame(BoardArtPaths.Box, 40), NightTint);
+            GameArt.Frame(ArtPaths.Ui.Box, 40), NightTint);
         box.RaycastTarget = false;
-        var panel = UiKit.Panel(canvas, name, position, size, GameArt.Frame(BoardArtPaths.PlayerPanel, 64), NightTint);
+        var panel = UiKit.Panel(canvas, name, position, size, GameArt.Frame(ArtPaths.Ui.PlayerPanel, 64), NightTint);
         panel.RaycastTarget = false;
         var root = panel.Object;
 
@@ -80,7 +81,7 @@ internal static class BoardUiKit
         nameText.Wrap = false;
         var score = UiKit.Text(root, "Score", "Score: 0", new Vector2(40, -34), new Vector2(400, 54), 40, align: TextAlign.Left);
         score.Outline = TextOutline;
-        var indicator = UiKit.Image(root, "TurnIndicator", GameArt.Sprite(BoardArtPaths.TurnIndicator),
+        var indicator = UiKit.Image(root, "TurnIndicator", GameArt.Sprite(ArtPaths.Ui.TurnIndicator),
             new Vector2(size.X / 2 - 70, 0), new Vector2(92, 92));
         indicator.RaycastTarget = false;
         return new PlayerPanel(root, panel, box, pictureImage, nameText, score, indicator);
@@ -97,10 +98,10 @@ internal static class BoardUiKit
         var inset = new Vector2(24, 24);
         var bg = UiKit.Image(holderObj, "Background", background, Vector2.Zero, size - inset);
         // Calms the busy picture so that the texts read well.
-        var shade = UiKit.Image(holderObj, "Shade", GameArt.Sprite(BoardArtPaths.White), Vector2.Zero, size - inset,
+        var shade = UiKit.Image(holderObj, "Shade", GameArt.Sprite(ArtPaths.Ui.White), Vector2.Zero, size - inset,
             new Color(0.05f, 0.03f, 0.08f, 0.45f));
         shade.RaycastTarget = false;
-        var border = UiKit.Image(holderObj, "Border", GameArt.Frame(BoardArtPaths.Frame, 64), Vector2.Zero, size, NightTint);
+        var border = UiKit.Image(holderObj, "Border", GameArt.Frame(ArtPaths.Ui.Frame, 64), Vector2.Zero, size, NightTint);
         border.RaycastTarget = false;
 
         float top = size.Y / 2;

@@ -85,8 +85,7 @@ public sealed class BoardGame
         var obj = Host.Find("Canvas");
         foreach (var name in path)
             obj = obj.Descendants().First(o => o.Name == name);
-        obj.GetComponent<Button>()!.Click();
-        Host.Step();
+        Host.TapWidget(obj);
         return this;
     }
 
