@@ -186,9 +186,9 @@ public static class ThirdSceneBuilder
             bar.FillAmount = 1f;
             bar.RaycastTarget = false;
 
-            var seconds = UiKit.Text(obj, "TextIndicator", "", Vector2.Zero, new Vector2(CountdownSize * 1.6f, 60), 48);
+            // "Time Out!" breaks into two lines inside the disc, where its red reads on the dark ground.
+            var seconds = UiKit.Text(obj, "TextIndicator", "", Vector2.Zero, new Vector2(CountdownSize - 14, CountdownSize - 20), 44);
             seconds.Outline = TextOutline;
-            seconds.Wrap = false;
 
             obj.AddComponent(new RPB
             {
