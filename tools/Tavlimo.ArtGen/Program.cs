@@ -27,6 +27,7 @@ EmojiArt.Register(catalogue);
 ProfileArt.Register(catalogue);
 IconArt.Register(catalogue);
 FxArt.Register(catalogue);
+MenuArt.Register(catalogue);
 
 var chosen = catalogue.Pictures.Where(p => only is null || p.Path.StartsWith(only, StringComparison.Ordinal)).ToList();
 var drawn = new Canvas[chosen.Count];

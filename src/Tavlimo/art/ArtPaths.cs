@@ -284,6 +284,22 @@ public static class ArtPaths
         public const string Dust = "art/fx/dust.png";
     }
 
+    /// <summary>Main menu pictures.</summary>
+    public static class Menu
+    {
+        /// <summary>Theme dialog preview of the night or day look, 240 x 320.</summary>
+        public static readonly ThemedPath ThemePreview = new("art/menu/theme_night.png", "art/menu/theme_day.png");
+
+        /// <summary>Mode list illustration: two players on one device, 400 x 400.</summary>
+        public const string ModeOffline = "art/menu/mode_offline.png";
+
+        /// <summary>Mode list illustration: play online, 400 x 400.</summary>
+        public const string ModeOnline = "art/menu/mode_online.png";
+
+        /// <summary>Mode list illustration: play with friends, 400 x 400.</summary>
+        public const string ModeFriends = "art/menu/mode_friends.png";
+    }
+
     /// <summary>Every picture with its size in pixels.</summary>
     public static readonly IReadOnlyList<ArtFile> All =
     [
@@ -390,6 +406,11 @@ public static class ArtPaths
         new("art/fx/sparkle.png", 64, 64),
         new("art/fx/star.png", 64, 64),
         new("art/fx/dust.png", 128, 128),
+        new("art/menu/theme_night.png", 240, 320),
+        new("art/menu/theme_day.png", 240, 320),
+        new("art/menu/mode_offline.png", 400, 400),
+        new("art/menu/mode_online.png", 400, 400),
+        new("art/menu/mode_friends.png", 400, 400),
     ];
 }
 

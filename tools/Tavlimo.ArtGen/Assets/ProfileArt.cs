@@ -23,6 +23,9 @@ public static class ProfileArt
             Animals.Select(a => (a.File, Size, Size, (Action<Canvas>)(k => Avatar(k, Col.Hex(a.Bg), a.Draw)))));
     }
 
+    /// <summary>Draws profile picture <paramref name="index"/> into a 256 x 256 canvas.</summary>
+    public static void Draw(Canvas c, int index) => Avatar(c, Col.Hex(Animals[index].Bg), Animals[index].Draw);
+
     private static void Avatar(Canvas c, Col bg, Action<Canvas> animal)
     {
         c.Fill(Sdf.Circle(C, C + 4, 122), new Col(0, 0, 0, 0.35f), soft: 6);

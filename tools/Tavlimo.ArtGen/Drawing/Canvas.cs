@@ -95,16 +95,24 @@ public sealed class Canvas
     /// <summary>Runs a paint over every pixel (backgrounds).</summary>
     public void Flood(Paint paint) => Fill(Sdf.All(this), paint);
 
-    /// <summary>Draws another canvas on this one at (dx, dy), scaled by k.</summary>
+    /// <summary>Draws another canvas on this one at (dx, dy), scaled by k; shrinking averages several samples a pixel.</summary>
     public void Draw(Canvas src, float dx, float dy, float k = 1f, float opacity = 1f)
     {
         int x0 = Math.Max(0, (int)dx), y0 = Math.Max(0, (int)dy);
         int x1 = Math.Min(Width, (int)MathF.Ceiling(dx + src.Width * k)), y1 = Math.Min(Height, (int)MathF.Ceiling(dy + src.Height * k));
+        int n = Math.Max(1, (int)MathF.Ceiling(1 / k));
         for (int y = y0; y < y1; y++)
             for (int x = x0; x < x1; x++)
             {
-                var c = src.SampleBilinear((x + 0.5f - dx) / k - 0.5f, (y + 0.5f - dy) / k - 0.5f);
-                if (c.A > 0) Put(x, y, c, opacity, Blend.Over);
+                float r = 0, g = 0, b = 0, a = 0;
+                for (int j = 0; j < n; j++)
+                    for (int i = 0; i < n; i++)
+                    {
+                        var c = src.SampleBilinear((x + (i + 0.5f) / n - dx) / k - 0.5f, (y + (j + 0.5f) / n - dy) / k - 0.5f);
+                        r += c.R * c.A; g += c.G * c.A; b += c.B * c.A; a += c.A;
+                    }
+                if (a <= 0) continue;
+                Put(x, y, new Col(r / a, g / a, b / a, a / (n * n)), opacity, Blend.Over);
             }
     }
 
