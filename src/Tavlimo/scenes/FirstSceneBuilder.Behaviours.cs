@@ -1,0 +1,114 @@
+using Tavlimo.Art;
+using System.Numerics;
+using Tavlimo.Engine;
+
+namespace Tavlimo;
+
+public static partial class FirstSceneBuilder
+{
+    private static void AddBehaviours(Scene scene, Parts m)
+    {
+        var root = m.Menu;
+        var rewardPanel = Find(scene, FirstSceneLayout.DailyRewardPanel);
+
+        m.MainMenu = root.AddComponent(new MainMenu
+        {
+            playerName1s = m.Name1s, playerName2s = m.Name2s, playerName1a = m.Name1a, playerName2a = m.Name2a,
+            nameToast = m.NameToast, samenameToast = m.SameNameToast,
+            setNameDialog = m.NameDialog, setNameDialog1 = m.NameDialog1, themeDialog = m.ThemeDialog,
+        });
+        root.AddComponent<Animator>()
+            .AddClip(Press("Play_btn", m.NormalButton.Transform, () => m.MainMenu.playGame()))
+            .AddClip(Press("Hard_btn", m.TimedButton.Transform, () => m.MainMenu.playGame1()));
+        m.NameDialog.AddComponent(new InputCheck
+        {
+            playerName1s = m.Name1s, playerName2s = m.Name2s, playerName1a = m.Name1a, playerName2a = m.Name2a,
+        });
+
+        m.SwipeMenu = root.AddComponent(new swipe_menu
+        {
+            Scroller = m.ModeList, buttons = m.OfflineButtons, playerImage = m.Title, DailyRewardPanel = rewardPanel,
+            scrollBarObj = m.ModeList, OnlineImageSetUp = m.OnlineMenu,
+        });
+        m.ModePages.AddComponent(new SwipeMenu { Scrollbar_ = m.ModeList });
+
+        m.Splashes = m.Splash.AddComponent(new splash { Scroller = m.ModeList, playerImage = m.Splash });
+        m.Splash.AddComponent<Animator>().AddClip(Press("Play_btn", m.SplashPlay.Transform, () => m.Splashes.playGame()));
+        m.Splash.AddComponent(new ObjectSpinner { shakeObjects = m.SpinningPieces });
+        m.SplashLoading.AddComponent(new progress { mainIcon = m.Spinner, Timestep = 0.08f, onestepAngle = 30f });
+        m.Splash.AddComponent(new LoadingScreen { ring = m.LoadingRing, seconds = 0.8f, loading = m.SplashLoading, ready = m.SplashPlay });
+
+        var pictures = FirstSceneArt.ProfilePictures;
+        m.ProfileButton.AddComponent(new ProfilePicture { image = m.ProfileImage, ImgArray = pictures });
+        m.PickerBehaviour = m.Picker.AddComponent(new ScrollSnapRect
+        {
+            profileImg = m.ProfileImage, ImgArray = pictures, CheckBox = m.PickerTick,
+            prevButton = m.PrevArrow, nextButton = m.NextArrow,
+            unselectedPage = FirstSceneArt.PageDot, selectedPage = FirstSceneArt.PageDotActive, pageSelectionIcons = m.PageDots,
+        });
+
+        m.Settings = m.SettingsButton.AddComponent(new SettingScript
+        {
+            soundButton = m.SoundSwitch,
+            musicOnSprite = FirstSceneArt.Button(ArtPaths.Buttons.SoundOn), musicOffSprite = FirstSceneArt.Button(ArtPaths.Buttons.SoundOff),
+            musicOnSpriteDay = FirstSceneArt.Button(ArtPaths.Buttons.SoundOn, day: true), musicOffSpriteDay = FirstSceneArt.Button(ArtPaths.Buttons.SoundOff, day: true),
+        });
+        m.SettingsButton.AddComponent<Animator>().AddClip(Turn("setting_btn", () => m.SettingsDialog.SetActive(true)));
+
+        AddThemes(scene, m);
+    }
+
+    private static void AddThemes(Scene scene, Parts m)
+    {
+        ImageWidget? Image(string name) => Find(scene, name)?.GetComponent<ImageWidget>();
+
+        var toasts = new[] { m.NameToast, m.SameNameToast }.Select(t => t.GetComponent<ImageWidget>()).ToArray();
+        var themed = new List<(ImageWidget Image, ThemedPath Icon)>
+        {
+            (m.ThemeButton.GetComponent<ImageWidget>()!, ArtPaths.Buttons.Theme),
+            (m.SettingsButton.GetComponent<ImageWidget>()!, ArtPaths.Buttons.Settings),
+        };
+        foreach (var overlay in m.Overlays)
+            foreach (var close in overlay.Descendants().Where(o => o.Name is "CloseButton"))
+                themed.Add((close.GetComponent<ImageWidget>()!, ArtPaths.Buttons.Close));
+        foreach (var (name, icon) in new[] { ("ThemeButton", ArtPaths.Buttons.Theme), ("QuitButton", ArtPaths.Buttons.Quit) })
+            if (m.SettingsDialog.Descendants().FirstOrDefault(o => o.Name == name) is { } b)
+                themed.Add((b.GetComponent<ImageWidget>()!, icon));
+        themed.Add((m.PrevImage, ArtPaths.Buttons.ArrowLeft));
+        themed.Add((m.NextImage, ArtPaths.Buttons.ArrowRight));
+
+        m.Theme = m.ThemeButton.AddComponent(new Theme
+        {
+            imageBox1 = m.NightMark, imageBox2 = m.DayMark,
+            bgImage1 = FirstSceneArt.BackgroundNight, bgImage2 = FirstSceneArt.BackgroundDay,
+            backNight = FirstSceneArt.Button(ArtPaths.Buttons.Back), backDay = FirstSceneArt.Button(ArtPaths.Buttons.Back, day: true),
+            backGround = m.Background, backGroundProfile = m.PictureBackground,
+            spinPanel = Image(FirstSceneLayout.SpinPanel), rewardPanel = Image(FirstSceneLayout.RewardPanel),
+            themeDialog = m.ThemeBackground, NameDialog1 = m.NameBackground, NameDialog2 = m.NameBackground1,
+            quitDialog = m.QuitBackground,
+            backBtn = m.OfflineBack, backBtn1 = m.OnlineBack, backBtn2 = m.PictureBack,
+            borderImage = m.ThemeBorder, bgBorder1 = m.NameBorder, bgBorder2 = m.NameBorder1, Borderquit = m.QuitBorder,
+            backward = m.PrevImage, forward = m.NextImage,
+            Toast1 = toasts[0], Toast2 = toasts[1],
+            box = Image(FirstSceneLayout.RewardBox), boxInner = Image(FirstSceneLayout.RewardBoxInner),
+            noReward = Image(FirstSceneLayout.NoRewardPanel),
+            coinbox = Image(FirstSceneLayout.CoinBox), coinbox1 = Image(FirstSceneLayout.CoinBox1),
+            ThemeDialog = m.ThemeDialog,
+            themedImages = themed.Select(t => t.Image).ToArray(),
+            nightSprites = themed.Select(t => FirstSceneArt.Button(t.Icon)).ToArray(),
+            daySprites = themed.Select(t => FirstSceneArt.Button(t.Icon, day: true)).ToArray(),
+        });
+        m.ThemeButton.AddComponent<Animator>().AddClip(Wobble("theme_anim", () => m.Theme.changeTheme()));
+
+        m.OnlineTheme = m.OnlineMenu.AddComponent(new OnlineTheme
+        {
+            imageBox1 = m.NightMark, imageBox2 = m.DayMark,
+            bgImage1 = FirstSceneArt.BackgroundNight, bgImage2 = FirstSceneArt.BackgroundDay,
+            backNight = FirstSceneArt.Button(ArtPaths.Buttons.Back), backDay = FirstSceneArt.Button(ArtPaths.Buttons.Back, day: true),
+            backGround = m.OnlineBackground, backBtn = m.OnlineBack, borderImage = m.OnlineBorder,
+            ThemeDialog = m.ThemeDialog,
+        });
+    }
+
+    private static SceneObject? Find(Scene scene, string name) => scene.AllObjects.FirstOrDefault(o => o.Name == name);
+}

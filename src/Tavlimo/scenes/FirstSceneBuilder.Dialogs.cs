@@ -1,0 +1,146 @@
+using Tavlimo.Art;
+using System.Numerics;
+using Tavlimo.Engine;
+
+namespace Tavlimo;
+
+public static partial class FirstSceneBuilder
+{
+    /// <summary>
+    /// A dialog of the menu: a dimming layer, the theme's background picture and the frame over it. Returns the
+    /// inactive root; the frame is the parent for the contents.
+    /// </summary>
+    private static SceneObject MenuDialog(SceneObject canvas, Parts m, string name, Vector2 size, string heading,
+        out ImageWidget background, out ImageWidget border, out SceneObject frame)
+    {
+        var root = UiKit.Fill(canvas, name);
+        root.AddComponent<ImageWidget>().Color = UiKit.Dim;
+        background = UiKit.Image(root, "Background", FirstSceneArt.BackgroundNight, Vector2.Zero, size - new Vector2(40, 40));
+        border = UiKit.Image(root, "Frame", FirstSceneArt.Frame, Vector2.Zero, size, ThemeColors.FrameNight);
+        border.RaycastTarget = false;
+        frame = border.Object;
+        UiKit.Text(frame, "Heading", heading, new Vector2(0, size.Y / 2 - 110), new Vector2(size.X - 260, 90), 62, Gold).Outline = Shadow;
+        root.SetActive(false);
+        m.Overlays.Add(root);
+        return root;
+    }
+
+    private static Button CloseButton(SceneObject frame, Vector2 size, Action close) =>
+        UiKit.Button(frame, "CloseButton", new Vector2(size.X / 2 - 70, size.Y / 2 - 70), new Vector2(120, 120), close,
+            FirstSceneArt.Button(ArtPaths.Buttons.Close));
+
+    private static void BuildNameDialogs(SceneObject canvas, Parts m)
+    {
+        m.NameDialog = NameDialog(canvas, m, "NameDialog", "NORMAL GAME", FirstSceneArt.ButtonGreen,
+            () => m.MainMenu!.setNameBtnClose(), () => m.MainMenu!.closeDialog(),
+            out m.NameBackground, out m.NameBorder, out m.Name1s, out m.Name2s);
+        m.NameDialog1 = NameDialog(canvas, m, "NameDialog1", "TIMED GAME", FirstSceneArt.ButtonOrange,
+            () => m.MainMenu!.setNameBtnClose1(), () => m.MainMenu!.closeDialog1(),
+            out m.NameBackground1, out m.NameBorder1, out m.Name1a, out m.Name2a);
+    }
+
+    private static SceneObject NameDialog(SceneObject canvas, Parts m, string name, string heading, Sprite playSprite,
+        Action confirm, Action close, out ImageWidget background, out ImageWidget border, out InputField first,
+        out InputField second)
+    {
+        var size = new Vector2(920, 1060);
+        var root = MenuDialog(canvas, m, name, size, heading, out background, out border, out var frame);
+        CloseButton(frame, size, close);
+
+        first = NameRow(frame, "PlayerOne", "PLAYER ONE", FirstSceneArt.RedPiece, 230);
+        second = NameRow(frame, "PlayerTwo", "PLAYER TWO", FirstSceneArt.GreenPiece, -20);
+        UiKit.Text(frame, "Hint", "Names have 3 to 8 characters", new Vector2(0, -190), new Vector2(800, 60), 34)
+            .Outline = Shadow;
+        UiKit.Button(frame, "PlayButton", new Vector2(0, -340), new Vector2(520, 160), confirm, playSprite, "PLAY", 68);
+        return root;
+    }
+
+    private static InputField NameRow(SceneObject frame, string name, string label, Sprite piece, float y)
+    {
+        UiKit.Image(frame, name + "Piece", piece, new Vector2(-320, y + 70), new Vector2(90, 90)).RaycastTarget = false;
+        UiKit.Text(frame, name + "Label", label, new Vector2(10, y + 70), new Vector2(560, 70), 44, align: TextAlign.Left)
+            .Outline = Shadow;
+        return UiKit.InputField(frame, name + "Field", "Enter a name", new Vector2(0, y - 40), new Vector2(740, 120),
+            FirstSceneArt.InputField);
+    }
+
+    private static void BuildThemeDialog(SceneObject canvas, Parts m)
+    {
+        var size = new Vector2(920, 1000);
+        m.ThemeDialog = MenuDialog(canvas, m, "ThemeDialog", size, "THEME", out m.ThemeBackground, out m.ThemeBorder, out var frame);
+        CloseButton(frame, size, () => m.Theme!.closeThemeDialog());
+        m.NightMark = ThemeChoice(frame, "Night", "NIGHT", FirstSceneArt.BackgroundNight, -200, () =>
+        {
+            m.Theme!.Btn1();
+            m.OnlineTheme!.Btn1();
+        });
+        m.DayMark = ThemeChoice(frame, "Day", "DAY", FirstSceneArt.BackgroundDay, 200, () =>
+        {
+            m.Theme!.Btn2();
+            m.OnlineTheme!.Btn2();
+        });
+    }
+
+    private static SceneObject ThemeChoice(SceneObject frame, string name, string label, Sprite picture, float x, Action choose)
+    {
+        // The preview keeps the background's portrait shape.
+        var card = UiKit.Button(frame, name + "Choice", new Vector2(x, -50), new Vector2(330, 620), choose, FirstSceneArt.Box, color: Glass);
+        UiKit.Image(card.Object, "Picture", picture, new Vector2(0, 45), new Vector2(270, 480)).RaycastTarget = false;
+        UiKit.Text(card.Object, "Label", label, new Vector2(0, -255), new Vector2(300, 70), 46, Gold).Outline = Shadow;
+        var mark = UiKit.Image(card.Object, name + "Mark", FirstSceneArt.SelectMark, new Vector2(135, 275), new Vector2(110, 110));
+        mark.RaycastTarget = false;
+        mark.Object.SetActive(false);
+        return mark.Object;
+    }
+
+    private static void BuildSettingsDialog(SceneObject canvas, Parts m)
+    {
+        var size = new Vector2(920, 860);
+        m.SettingsDialog = MenuDialog(canvas, m, "SettingsDialog", size, "SETTINGS", out _, out _, out var frame);
+        var dialog = m.SettingsDialog;
+        CloseButton(frame, size, () => dialog.SetActive(false));
+
+        var sound = UiKit.Button(frame, "SoundButton", new Vector2(-260, 170), new Vector2(150, 150), () => m.Settings!.settingOpen(),
+            FirstSceneArt.Button(ArtPaths.Buttons.SoundOn));
+        m.SoundSwitch = sound.GetComponent<ImageWidget>()!;
+        SettingsLabel(frame, "SoundLabel", "Music and sounds", 170);
+
+        UiKit.Button(frame, "ThemeButton", new Vector2(-260, -10), new Vector2(150, 150), () =>
+        {
+            dialog.SetActive(false);
+            m.Theme!.changeTheme();
+        }, FirstSceneArt.Button(ArtPaths.Buttons.Theme));
+        SettingsLabel(frame, "ThemeLabel", "Night or day", -10);
+
+        UiKit.Button(frame, "QuitButton", new Vector2(-260, -190), new Vector2(150, 150), () =>
+        {
+            dialog.SetActive(false);
+            m.QuitDialog.SetActive(true);
+        }, FirstSceneArt.Button(ArtPaths.Buttons.Quit));
+        SettingsLabel(frame, "QuitLabel", "Quit the game", -190);
+    }
+
+    private static void SettingsLabel(SceneObject frame, string name, string text, float y) =>
+        UiKit.Text(frame, name, text, new Vector2(90, y), new Vector2(500, 80), 46, align: TextAlign.Left).Outline = Shadow;
+
+    private static void BuildQuitDialog(SceneObject canvas, Parts m)
+    {
+        var size = new Vector2(860, 600);
+        m.QuitDialog = MenuDialog(canvas, m, "QuitDialog", size, "LEAVE TAVLIMO?", out m.QuitBackground, out m.QuitBorder, out var frame);
+        var dialog = m.QuitDialog;
+        UiKit.Button(frame, "YesButton", new Vector2(-190, -110), new Vector2(320, 140), () => m.MainMenu!.exit(),
+            FirstSceneArt.ButtonRed, "YES", 60);
+        UiKit.Button(frame, "NoButton", new Vector2(190, -110), new Vector2(320, 140), () => dialog.SetActive(false),
+            FirstSceneArt.ButtonGreen, "NO", 60);
+    }
+
+    private static void BuildToasts(SceneObject canvas, Parts m)
+    {
+        m.NameToast = UiKit.Toast(canvas, "NameToast", "A name needs 3 to 8 characters", new Vector2(0, -560),
+            new Vector2(880, 130), out _, FirstSceneArt.Toast, ThemeColors.ToastNight);
+        m.SameNameToast = UiKit.Toast(canvas, "SameNameToast", "Please choose two different names", new Vector2(0, -720),
+            new Vector2(880, 130), out _, FirstSceneArt.Toast, ThemeColors.ToastNight);
+        m.Overlays.Add(m.NameToast);
+        m.Overlays.Add(m.SameNameToast);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Tavlimo.Engine;
+
+namespace Tavlimo.Tests.Shell;
+
+[Collection(MenuRun.StaticsCollection)]
+public sealed class ModeListTests
+{
+    [Theory]
+    [InlineData("Offline", "", "OfflineButtons")]
+    [InlineData("PlayOnline", swipe_menu.PlayOnline, "OnlineMenu")]
+    [InlineData("PlayWithFriends", swipe_menu.PlayWithFrnds, "OnlineMenu")]
+    public void Mode_buttons_set_the_online_mode_and_show_their_screen(string page, string mode, string screen)
+    {
+        var menu = MenuRun.Start().PassSplash();
+        swipe_menu.checkScene = swipe_menu.checkString = "stale";
+        menu.SwipeToModePage(page switch { "Offline" => 0, "PlayOnline" => 1, _ => 2 });
+
+        menu.Tap(page + "/Button").Settle();
+
+        Assert.Equal(mode, swipe_menu.checkScene);
+        Assert.Equal(mode, swipe_menu.checkString);
+        Assert.True(menu.IsShown(screen));
+        Assert.False(menu.IsShown("ModeList"));
+    }
+
+    [Fact]
+    public void Back_from_the_offline_buttons_shows_the_mode_list_and_the_title_again()
+    {
+        var menu = MenuRun.Start().PassSplash();
+        menu.Tap("Offline/Button").Settle();
+        Assert.False(menu.IsShown("Title"));
+
+        menu.Tap("OfflineButtons/BackButton").Settle();
+
+        Assert.True(menu.IsShown("ModeList"));
+        Assert.True(menu.IsShown("Title"));
+        Assert.False(menu.IsShown("OfflineButtons"));
+    }
+
+    // The list scrolls 1220 reference units (610 screen pixels) from its first page to its last.
+    [Theory]
+    [InlineData(100f, 1, 0f, 0)]
+    [InlineData(244f, 1, 0.5f, 1)]
+    [InlineData(427f, 1, 0.5f, 1)]
+    [InlineData(427f, 2, 1f, 2)]
+    [InlineData(-200f, 1, 0f, 0)]
+    public void A_drag_lets_go_onto_the_nearest_page_which_is_scaled_up(float pixels, int drags, float page, int centred)
+    {
+        var menu = MenuRun.Start().PassSplash();
+        var bar = menu.Find<Scrollbar>("ModeList/Scrollbar");
+        var pages = menu.Find("Pages").Children;
+        var centre = menu.Host.WidgetCentre(menu.Find("ModeList/View"));
+
+        for (int i = 0; i < drags; i++)
+        {
+            menu.Host.Drag(centre + new Vector2(pixels / 2, 0), centre - new Vector2(pixels / 2, 0), frames: 20);
+            menu.Settle(0.2f);
+        }
+        menu.Settle(2f);
+
+        Assert.Equal(page, bar.Value, 0.01f);
+        for (int i = 0; i < pages.Count; i++)
+        {
+            float expected = i == centred ? 1f : 0.8f;
+            Assert.Equal(expected, pages[i].Transform.LocalScale.X, 0.01f);
+            Assert.Equal(expected, pages[i].Transform.LocalScale.Y, 0.01f);
+        }
+    }
+}
