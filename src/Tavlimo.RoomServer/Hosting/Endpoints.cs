@@ -1,0 +1,188 @@
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Hosting;
+using Tavlimo.RoomServer.Network;
+using Tavlimo.RoomServer.Store;
+using Tavlimo.TreeDb.Protocol;
+using Codes = Tavlimo.TreeDb.Protocol.Frames.Codes;
+
+namespace Tavlimo.RoomServer.Hosting;
+
+/// <summary>The service's HTTP surface: the client endpoint, the REST view, world time, health and metrics.</summary>
+internal static class Endpoints
+{
+    private const int MaxRestBody = 1024 * 1024;
+
+    public static void Map(WebApplication app, RoomServiceState state)
+    {
+        var stopping = app.Services.GetService(typeof(IHostApplicationLifetime)) is IHostApplicationLifetime life ? life.ApplicationStopping : CancellationToken.None;
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(10), KeepAliveTimeout = TimeSpan.FromSeconds(20) });
+
+        app.Map(Frames.EndpointPath, async (HttpContext ctx) =>
+        {
+            if (!ctx.WebSockets.IsWebSocketRequest)
+            {
+                await Json(ctx, 400, Problem(Codes.BadFrame, "this endpoint speaks WebSocket"));
+                return;
+            }
+            var address = ctx.Connection.RemoteIpAddress;
+            if (!state.Limiter.TryAcquire(address))
+            {
+                state.Metrics.ConnectionRejected();
+                await Json(ctx, 429, Problem(Codes.RateLimited, "too many connections from this address"));
+                return;
+            }
+            try
+            {
+                using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+                state.Metrics.ConnectionOpened();
+                try { await new ClientSession(ws, state).RunAsync(stopping); }
+                finally { state.Metrics.ConnectionClosed(); }
+            }
+            catch (WebSocketException) { }
+            finally
+            {
+                state.Limiter.Release(address);
+            }
+        });
+
+        app.MapMethods("/db/{**path}", ["GET", "PUT", "PATCH", "DELETE"], (HttpContext ctx, string? path) => Rest(ctx, state, path ?? ""));
+
+        app.MapGet("/api/ip", (HttpContext ctx) => Json(ctx, 200, Frames.Build(w =>
+            w.WriteString("datetime", DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.ffffffzzz", CultureInfo.InvariantCulture)))));
+
+        app.MapGet("/healthz", (HttpContext ctx) => Json(ctx, state.Store.IsAvailable ? 200 : 503, Frames.Build(w =>
+        {
+            w.WriteString("status", state.Store.IsAvailable ? "ok" : "store-unavailable");
+            w.WriteString("service", RoomService.ServiceName);
+            w.WriteString("store", state.Store.Kind);
+            w.WriteNumber("connections", state.Metrics.Connections);
+        })));
+
+        app.MapGet("/metrics", async (HttpContext ctx) =>
+        {
+            ctx.Response.ContentType = "text/plain; version=0.0.4; charset=utf-8";
+            await ctx.Response.WriteAsync(state.Metrics.Render());
+        });
+    }
+
+    private static async Task Rest(HttpContext ctx, RoomServiceState state, string raw)
+    {
+        if (state.Options.AccessKey is { } expected && !Authorized(ctx, expected))
+        {
+            await Json(ctx, 401, Problem(Codes.Unauthorized, "wrong or missing access key (Authorization: Bearer KEY)"));
+            return;
+        }
+        if (!raw.EndsWith(".json", StringComparison.Ordinal))
+        {
+            await Json(ctx, 404, Problem(Codes.BadPath, "paths of the REST view end in \".json\", e.g. /db/Online.json"));
+            return;
+        }
+        if (TreePath.TryParse(raw[..^5], out var pathProblem) is not { } path)
+        {
+            await Json(ctx, 400, Problem(Codes.BadPath, pathProblem!));
+            return;
+        }
+        try
+        {
+            var method = ctx.Request.Method;
+            if (method == "GET")
+            {
+                state.Metrics.ReadServed();
+                await Json(ctx, 200, Value(await state.Store.ReadAsync(path)));
+                return;
+            }
+            JsonDocument? body = null;
+            if (method != "DELETE")
+            {
+                var bytes = await ReadBody(ctx);
+                if (bytes == null)
+                {
+                    await Json(ctx, 413, Problem(Codes.TooLarge, $"a body is at most {MaxRestBody} bytes"));
+                    return;
+                }
+                try { body = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 }); }
+                catch (JsonException e)
+                {
+                    await Json(ctx, 400, Problem(Codes.BadFrame, "the body must be JSON: " + e.Message));
+                    return;
+                }
+            }
+            using (body)
+            {
+                var value = body?.RootElement ?? JsonDocument.Parse("null").RootElement;
+                var mutation = Mutation.From(method == "PATCH" ? Mutation.UpdateOp : Mutation.SetOp, path, value, out var problem);
+                if (mutation == null)
+                {
+                    await Json(ctx, 400, Problem(Codes.BadValue, problem!));
+                    return;
+                }
+                if (state.Rules.CheckWrite(mutation) is { } refusal)
+                {
+                    state.Metrics.WriteRefused();
+                    await Json(ctx, refusal.Code == Codes.TooLarge ? 413 : 403, Problem(refusal.Code, refusal.Message));
+                    return;
+                }
+                var result = await state.Store.CommitAsync(mutation, null);
+                if (result.Status == CommitStatus.Refused)
+                {
+                    state.Metrics.WriteRefused();
+                    await Json(ctx, 400, Problem(Codes.TooManyKeys, result.Problem ?? "refused"));
+                    return;
+                }
+                if (result.Status == CommitStatus.Applied) state.Metrics.WriteApplied();
+                await Json(ctx, 200, Value(await state.Store.ReadAsync(path)));
+            }
+        }
+        catch (StoreUnavailableException)
+        {
+            state.Metrics.WriteRefused();
+            await Json(ctx, 503, Problem(Codes.Unavailable, "the store cannot be reached; try again shortly"));
+        }
+    }
+
+    private static bool Authorized(HttpContext ctx, string expected)
+    {
+        var header = ctx.Request.Headers.Authorization.ToString();
+        var given = header.StartsWith("Bearer ", StringComparison.Ordinal) ? header[7..] : "";
+        return CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
+    }
+
+    private static async Task<byte[]?> ReadBody(HttpContext ctx)
+    {
+        using var ms = new MemoryStream();
+        var buffer = new byte[8192];
+        int n;
+        while ((n = await ctx.Request.Body.ReadAsync(buffer)) > 0)
+        {
+            ms.Write(buffer, 0, n);
+            if (ms.Length > MaxRestBody) return null;
+        }
+        return ms.ToArray();
+    }
+
+    private static byte[] Value(object? value)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, Frames.WriterOptions)) TreeValues.Write(w, value);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static byte[] Problem(string code, string message) => Frames.Build(w =>
+    {
+        w.WriteString("error", code);
+        w.WriteString("message", message);
+    });
+
+    private static async Task Json(HttpContext ctx, int status, byte[] body)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        await ctx.Response.Body.WriteAsync(body);
+    }
+}

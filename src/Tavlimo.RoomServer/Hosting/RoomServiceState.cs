@@ -1,0 +1,33 @@
+using Microsoft.Extensions.Logging;
+using Tavlimo.RoomServer.Hub;
+using Tavlimo.RoomServer.Metrics;
+using Tavlimo.RoomServer.Network;
+using Tavlimo.RoomServer.Rules;
+using Tavlimo.RoomServer.Store;
+
+namespace Tavlimo.RoomServer.Hosting;
+
+/// <summary>The parts of one running instance, wired once by <see cref="RoomService"/>.</summary>
+internal sealed class RoomServiceState
+{
+    public RoomServiceState(RoomServerOptions options, ILoggerFactory logs)
+    {
+        Options = options;
+        Logs = logs;
+        Hub = new ChangeHub();
+        Store = options.Store == StoreKind.Redis
+            ? new RedisTreeStore(options, Hub, logs.CreateLogger("Tavlimo.RoomServer.Redis"))
+            : new MemoryTreeStore(options, Hub, logs.CreateLogger("Tavlimo.RoomServer.Memory"));
+        Rules = new RoomRules(options);
+        Metrics = new ServiceMetrics(Hub, Store);
+        Limiter = new AddressLimiter(options.MaxConnectionsPerAddress);
+    }
+
+    public RoomServerOptions Options { get; }
+    public ILoggerFactory Logs { get; }
+    public ChangeHub Hub { get; }
+    public ITreeStore Store { get; }
+    public RoomRules Rules { get; }
+    public ServiceMetrics Metrics { get; }
+    public AddressLimiter Limiter { get; }
+}

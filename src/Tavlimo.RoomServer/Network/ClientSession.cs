@@ -1,0 +1,408 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+using Tavlimo.RoomServer.Hosting;
+using Tavlimo.RoomServer.Hub;
+using Tavlimo.RoomServer.Store;
+using Tavlimo.TreeDb.Protocol;
+using Codes = Tavlimo.TreeDb.Protocol.Frames.Codes;
+
+namespace Tavlimo.RoomServer.Network;
+
+/// <summary>
+/// One client connection: reads its frames one after another, answers each, and sends what the hub queues
+/// for it. Bad input is answered with an error frame and changes nothing; only a wrong access key or a store
+/// that cannot be reached ends the connection.
+/// </summary>
+internal sealed class ClientSession
+{
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 8 };
+
+    private readonly WebSocket _ws;
+    private readonly RoomServiceState _state;
+    private readonly ILogger _log;
+    private readonly Channel<byte[]> _out = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource _abort = new();
+    private readonly TokenBucket _writes, _frames;
+    private readonly HubMember _member;
+    private int _queued;
+    private string? _session;
+
+    public ClientSession(WebSocket ws, RoomServiceState state)
+    {
+        _ws = ws;
+        _state = state;
+        _log = state.Logs.CreateLogger("Tavlimo.RoomServer.Session");
+        var o = state.Options;
+        _writes = new TokenBucket(o.MaxWritesPerSecond, Math.Max(1, o.MaxWritesPerSecond * 2));
+        _frames = new TokenBucket(o.MaxFramesPerSecond, Math.Max(1, o.MaxFramesPerSecond * 2));
+        _member = state.Hub.Join(Enqueue, Abort);
+    }
+
+    public async Task RunAsync(CancellationToken stopping)
+    {
+        using var link = CancellationTokenSource.CreateLinkedTokenSource(stopping, _abort.Token);
+        var sender = SendLoopAsync(link.Token);
+        try
+        {
+            await ReceiveLoopAsync(link.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+        }
+        finally
+        {
+            _state.Hub.Leave(_member);
+            _out.Writer.TryComplete();
+            if (link.IsCancellationRequested) _ws.Abort();
+            try { await sender; } catch (Exception) { }
+            if (_ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                try
+                {
+                    using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                    await _ws.CloseAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
+                }
+                catch (Exception) { _ws.Abort(); }
+            }
+            _ws.Dispose();
+        }
+    }
+
+    private void Enqueue(byte[] frame)
+    {
+        if (Interlocked.Increment(ref _queued) > _state.Options.MaxQueuedFrames)
+        {
+            // A client this far behind catches up faster by reconnecting (it gets the missed changes then).
+            _log.LogWarning("dropping a client that fell {Frames} frames behind", _state.Options.MaxQueuedFrames);
+            Abort();
+            return;
+        }
+        _out.Writer.TryWrite(frame);
+    }
+
+    private void Abort()
+    {
+        _out.Writer.TryComplete();
+        try { _abort.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    private async Task SendLoopAsync(CancellationToken cancel)
+    {
+        await foreach (var frame in _out.Reader.ReadAllAsync(CancellationToken.None))
+        {
+            Interlocked.Decrement(ref _queued);
+            if (cancel.IsCancellationRequested) continue;
+            try
+            {
+                await _ws.SendAsync(frame, WebSocketMessageType.Text, true, cancel);
+            }
+            catch (Exception)
+            {
+                Abort();
+            }
+        }
+    }
+
+    private async Task ReceiveLoopAsync(CancellationToken cancel)
+    {
+        var max = _state.Options.MaxFrameBytes;
+        while (!cancel.IsCancellationRequested)
+        {
+            // Wait for data without holding a buffer: most connections are idle most of the time.
+            var probe = await _ws.ReceiveAsync(Memory<byte>.Empty, cancel);
+            if (probe.MessageType == WebSocketMessageType.Close) return;
+            var buffer = ArrayPool<byte>.Shared.Rent(max);
+            try
+            {
+                int count = 0;
+                var tooLarge = false;
+                var result = probe;
+                while (!result.EndOfMessage)
+                {
+                    if (count == max)
+                    {
+                        tooLarge = true;
+                        count = 0;
+                    }
+                    result = await _ws.ReceiveAsync(buffer.AsMemory(count, max - count), cancel);
+                    if (result.MessageType == WebSocketMessageType.Close) return;
+                    count += result.Count;
+                }
+                if (tooLarge) Error(Codes.TooLarge, $"a frame is at most {max} bytes");
+                else if (result.MessageType != WebSocketMessageType.Text) Error(Codes.BadFrame, "frames are JSON text");
+                else await HandleAsync(buffer.AsMemory(0, count));
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+    }
+
+    private void Error(string code, string message, long? id = null, long? rid = null, string? path = null) =>
+        Enqueue(Frames.ErrorFrame(code, message, id, rid, path));
+
+    private async Task HandleAsync(ReadOnlyMemory<byte> data)
+    {
+        if (!_frames.TryTake())
+        {
+            Error(Codes.RateLimited, "too many frames; slow down");
+            return;
+        }
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(data, ParseOptions);
+        }
+        catch (JsonException e)
+        {
+            Error(Codes.BadFrame, "a frame must be one JSON object: " + e.Message);
+            return;
+        }
+        using (doc)
+        {
+            var frame = doc.RootElement;
+            if (frame.ValueKind != JsonValueKind.Object || !frame.TryGetProperty("op", out var opElement) || opElement.ValueKind != JsonValueKind.String)
+            {
+                Error(Codes.BadFrame, "a frame must be a JSON object with a text \"op\"");
+                return;
+            }
+            var op = opElement.GetString()!;
+            if (op != Frames.Hello && _session == null)
+            {
+                Error(Codes.NotReady, "send \"hello\" first");
+                return;
+            }
+            try
+            {
+                switch (op)
+                {
+                    case Frames.Hello: await HelloAsync(frame); break;
+                    case Frames.Listen: await ListenAsync(frame); break;
+                    case Frames.Unlisten: Unlisten(frame); break;
+                    case Mutation.SetOp or Mutation.UpdateOp: await WriteAsync(op, frame); break;
+                    case Frames.Get: await GetAsync(frame); break;
+                    default: Error(Codes.BadFrame, $"unknown op \"{TreePath.Shorten(op)}\""); break;
+                }
+            }
+            catch (StoreUnavailableException e)
+            {
+                _state.Metrics.WriteRefused();
+                Error(Codes.Unavailable, "the store cannot be reached; try again shortly", Id(frame), Rid(frame));
+                _log.LogWarning("store unavailable: {Message}", e.Message);
+                // Later frames of this connection must not overtake the one that failed: end it, the client resends in order.
+                _out.Writer.TryComplete();
+                throw new OperationCanceledException();
+            }
+        }
+    }
+
+    private static long? Id(JsonElement frame) => frame.TryGetProperty("id", out var e) && e.TryGetInt64(out var v) ? v : null;
+    private static long? Rid(JsonElement frame) => frame.TryGetProperty("rid", out var e) && e.TryGetInt64(out var v) ? v : null;
+
+    private async Task HelloAsync(JsonElement frame)
+    {
+        if (_session != null)
+        {
+            Error(Codes.BadFrame, "\"hello\" was already sent");
+            return;
+        }
+        if (!frame.TryGetProperty("v", out var v) || !v.TryGetInt32(out var version) || version != Frames.Version)
+        {
+            Error(Codes.BadFrame, $"protocol version {Frames.Version} is needed");
+            return;
+        }
+        if (_state.Options.AccessKey is { } expected)
+        {
+            var given = frame.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString()! : "";
+            if (!CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected))))
+            {
+                Error(Codes.Unauthorized, "wrong or missing access key");
+                _log.LogWarning("refused a client with a wrong access key");
+                _out.Writer.TryComplete();
+                throw new OperationCanceledException();
+            }
+        }
+        if (!frame.TryGetProperty("session", out var s) || s.ValueKind != JsonValueKind.String || !IsSessionId(s.GetString()!))
+        {
+            Error(Codes.BadFrame, "\"session\" must be 8 to 64 letters, digits or hyphens");
+            return;
+        }
+        var regions = new List<TreePath>();
+        if (frame.TryGetProperty("listen", out var listen))
+        {
+            if (listen.ValueKind != JsonValueKind.Array)
+            {
+                Error(Codes.BadFrame, "\"listen\" must be an array of paths");
+                return;
+            }
+            foreach (var p in listen.EnumerateArray())
+                if (Region(p, out var region, out var problem)) { if (!regions.Contains(region)) regions.Add(region); }
+                else Error(Codes.BadPath, problem!, path: p.ValueKind == JsonValueKind.String ? p.GetString() : null);
+        }
+        ResumePoint? resume = null;
+        if (frame.TryGetProperty("epoch", out var ep) && ep.ValueKind == JsonValueKind.String &&
+            frame.TryGetProperty("seq", out var sq) && sq.TryGetInt64(out var seq))
+            resume = new ResumePoint(ep.GetString()!, seq);
+
+        _session = s.GetString()!;
+        _state.Hub.Claim(_member, _session)?.Kick();
+        Enqueue(Frames.Build(w =>
+        {
+            w.WriteString("op", Frames.Welcome);
+            w.WriteString("epoch", _state.Store.Epoch);
+            w.WriteString("store", _state.Store.Kind);
+        }));
+        _state.Hub.Subscribe(_member, regions);
+        SyncResult result;
+        try
+        {
+            result = await _state.Store.SyncAsync(regions, resume);
+        }
+        catch (StoreUnavailableException)
+        {
+            _state.Hub.Release(_member);
+            throw;
+        }
+        var frames = new List<byte[]>();
+        if (result.Replay != null)
+        {
+            foreach (var change in result.Replay)
+            {
+                var mine = change.Origin is { } o && o.Session == _session;
+                if (regions.Any(change.Touches)) frames.Add(mine ? change.FrameWithAck(change.Origin!.Value.WriteId) : change.Frame);
+                else if (mine) frames.Add(Frames.AckFrame(change.Origin!.Value.WriteId, change.Seq));
+            }
+        }
+        for (var i = 0; i < regions.Count; i++) frames.Add(Frames.SyncFrame(regions[i], result.Seq, result.Values[i]));
+        frames.Add(Frames.Build(w =>
+        {
+            w.WriteString("op", Frames.Ready);
+            w.WriteNumber("seq", result.Seq);
+            w.WriteBoolean("replayed", result.Replay != null);
+        }));
+        _state.Hub.Release(_member, result.Seq, dropEarlier: true, frames);
+    }
+
+    private static bool IsSessionId(string s) =>
+        s.Length is >= 8 and <= 64 && s.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
+
+    // The region a path is listened through: a key is kept current through its record.
+    private static bool Region(JsonElement p, out TreePath region, out string? problem)
+    {
+        region = default;
+        if (p.ValueKind != JsonValueKind.String)
+        {
+            problem = "a path must be a text";
+            return false;
+        }
+        if (TreePath.TryParse(p.GetString(), out problem) is not { } path) return false;
+        region = path.Kind == PathKind.Key ? path.Parent : path;
+        return true;
+    }
+
+    private async Task ListenAsync(JsonElement frame)
+    {
+        string? problem = null;
+        if (!frame.TryGetProperty("path", out var p) || !Region(p, out var region, out problem))
+        {
+            Error(Codes.BadPath, problem ?? "\"path\" is missing", path: p.ValueKind == JsonValueKind.String ? p.GetString() : null);
+            return;
+        }
+        _state.Hub.Subscribe(_member, [region]);
+        SyncResult result;
+        try
+        {
+            result = await _state.Store.SyncAsync([region], null);
+        }
+        catch (StoreUnavailableException)
+        {
+            _state.Hub.Release(_member);
+            throw;
+        }
+        _state.Hub.Release(_member, result.Seq, dropEarlier: false, [Frames.SyncFrame(region, result.Seq, result.Values[0])]);
+    }
+
+    private void Unlisten(JsonElement frame)
+    {
+        if (frame.TryGetProperty("path", out var p) && Region(p, out var region, out _)) _state.Hub.Unsubscribe(_member, region);
+        else Error(Codes.BadPath, "\"path\" is missing or invalid");
+    }
+
+    private async Task WriteAsync(string op, JsonElement frame)
+    {
+        if (Id(frame) is not { } id || id <= 0)
+        {
+            Error(Codes.BadFrame, "a write needs a positive whole \"id\"");
+            return;
+        }
+        if (!_writes.TryTake())
+        {
+            _state.Metrics.WriteRefused();
+            Error(Codes.RateLimited, "too many writes; slow down", id);
+            return;
+        }
+        string? pathProblem = null;
+        if (!frame.TryGetProperty("path", out var p) || p.ValueKind != JsonValueKind.String || TreePath.TryParse(p.GetString(), out pathProblem) is not { } path)
+        {
+            _state.Metrics.WriteRefused();
+            Error(Codes.BadPath, pathProblem ?? "\"path\" must be a text", id);
+            return;
+        }
+        if (!frame.TryGetProperty("value", out var value))
+        {
+            Error(Codes.BadValue, "a write needs a \"value\"", id);
+            return;
+        }
+        var mutation = Mutation.From(op, path, value, out var problem);
+        if (mutation == null)
+        {
+            _state.Metrics.WriteRefused();
+            Error(Codes.BadValue, problem!, id);
+            return;
+        }
+        if (_state.Rules.CheckWrite(mutation) is { } refusal)
+        {
+            _state.Metrics.WriteRefused();
+            Error(refusal.Code, refusal.Message, id);
+            return;
+        }
+        var result = await _state.Store.CommitAsync(mutation, new WriteOrigin(_session!, id));
+        switch (result.Status)
+        {
+            case CommitStatus.Applied:
+                _state.Metrics.WriteApplied(); // the hub sends the confirmation, in order with the change
+                break;
+            case CommitStatus.Unchanged or CommitStatus.Duplicate:
+                Enqueue(Frames.AckFrame(id, null));
+                break;
+            default:
+                _state.Metrics.WriteRefused();
+                Error(Codes.TooManyKeys, result.Problem ?? "refused", id);
+                break;
+        }
+    }
+
+    private async Task GetAsync(JsonElement frame)
+    {
+        if (Rid(frame) is not { } rid)
+        {
+            Error(Codes.BadFrame, "a read needs a whole \"rid\"");
+            return;
+        }
+        string? problem = null;
+        if (!frame.TryGetProperty("path", out var p) || p.ValueKind != JsonValueKind.String || TreePath.TryParse(p.GetString(), out problem) is not { } path)
+        {
+            Error(Codes.BadPath, problem ?? "\"path\" must be a text", rid: rid);
+            return;
+        }
+        var value = await _state.Store.ReadAsync(path);
+        _state.Metrics.ReadServed();
+        Enqueue(Frames.ValueFrame(rid, value));
+    }
+}

@@ -1,0 +1,1 @@
+return await Tavlimo.RoomServer.RoomService.RunAsync(args);

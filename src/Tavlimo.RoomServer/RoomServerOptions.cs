@@ -1,0 +1,80 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Tavlimo.RoomServer;
+
+/// <summary>Which store holds the tree.</summary>
+public enum StoreKind { Memory, Redis }
+
+/// <summary>The settings of one room-service instance. Command-line names are given in each summary.</summary>
+public sealed class RoomServerOptions
+{
+    /// <summary>Where to listen ("--urls"); port 0 takes a free port.</summary>
+    public string Urls { get; set; } = $"http://127.0.0.1:{RoomService.DefaultPort}";
+
+    /// <summary>"--store memory|redis".</summary>
+    public StoreKind Store { get; set; } = StoreKind.Memory;
+
+    /// <summary>"--redis HOST:PORT" (any StackExchange.Redis configuration text).</summary>
+    public string? Redis { get; set; }
+
+    /// <summary>Prefix of every Redis key, so that several trees can share one Redis ("--redis-prefix").</summary>
+    public string RedisPrefix { get; set; } = "tavlimo";
+
+    /// <summary>"--data DIR": the memory store keeps a journal there, so a restart keeps the rooms.</summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>
+    /// Optional access key every client must present ("--access-key", or the environment variable
+    /// TAVLIMO_ROOM_KEY). Never logged.
+    /// </summary>
+    public string? AccessKey { get; set; }
+
+    /// <summary>The only lists that can be written.</summary>
+    public IReadOnlyList<string> WritableLists { get; set; } = ["Online", "Playwithfrnds"];
+
+    public int MaxKeysPerRecord { get; set; } = 64;
+    public int MaxTextLength { get; set; } = 1024;
+    public int MaxFrameBytes { get; set; } = TreeDb.Protocol.Frames.MaxFrameBytes;
+
+    /// <summary>Sustained writes per second per connection ("--max-writes-per-second"); bursts up to twice that.</summary>
+    public double MaxWritesPerSecond { get; set; } = 30;
+
+    /// <summary>Sustained frames of any kind per second per connection; bursts up to twice that.</summary>
+    public double MaxFramesPerSecond { get; set; } = 120;
+
+    /// <summary>Open connections per client address ("--max-connections-per-address"); 0 for no bound.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+
+    /// <summary>Frames queued for one slow client before it is dropped (it catches up when it reconnects).</summary>
+    public int MaxQueuedFrames { get; set; } = 20_000;
+
+    /// <summary>How long changes are kept for clients that reconnect ("--log-minutes").</summary>
+    public TimeSpan ChangeLogRetention { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Memory bound of the memory store's change log; past it the oldest changes go early (and are counted).</summary>
+    public long ChangeLogMaxBytes { get; set; } = 512L * 1024 * 1024;
+
+    /// <summary>Logging of the service; null leaves it silent (the embedded service), the standalone service logs to the console.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>Reads the settings from a configuration (command line "--name value", environment).</summary>
+    public static RoomServerOptions FromConfiguration(IConfiguration config)
+    {
+        var o = new RoomServerOptions();
+        if (config["urls"] is { Length: > 0 } urls) o.Urls = urls;
+        if (config["store"] is { Length: > 0 } store)
+            o.Store = Enum.TryParse<StoreKind>(store, ignoreCase: true, out var kind) ? kind : throw new ArgumentException($"unknown store \"{store}\" (memory or redis)");
+        o.Redis = config["redis"] ?? o.Redis;
+        o.RedisPrefix = config["redis-prefix"] ?? o.RedisPrefix;
+        o.DataDirectory = config["data"] ?? o.DataDirectory;
+        o.AccessKey = config["access-key"] ?? Environment.GetEnvironmentVariable("TAVLIMO_ROOM_KEY") ?? o.AccessKey;
+        if (config["max-writes-per-second"] is { } w) o.MaxWritesPerSecond = double.Parse(w, System.Globalization.CultureInfo.InvariantCulture);
+        if (config["max-frames-per-second"] is { } f) o.MaxFramesPerSecond = double.Parse(f, System.Globalization.CultureInfo.InvariantCulture);
+        if (config["max-connections-per-address"] is { } c) o.MaxConnectionsPerAddress = int.Parse(c, System.Globalization.CultureInfo.InvariantCulture);
+        if (config["log-minutes"] is { } m) o.ChangeLogRetention = TimeSpan.FromMinutes(double.Parse(m, System.Globalization.CultureInfo.InvariantCulture));
+        if (config["log-max-mb"] is { } mb) o.ChangeLogMaxBytes = long.Parse(mb, System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024;
+        if (o.Store == StoreKind.Redis && string.IsNullOrWhiteSpace(o.Redis)) throw new ArgumentException("--store redis needs --redis HOST:PORT");
+        return o;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Tavlimo.RoomServer.Hosting;
+
+namespace Tavlimo.RoomServer;
+
+/// <summary>Starts the room service: standalone (<see cref="RunAsync"/>), in a test, or embedded in the game.</summary>
+public static class RoomService
+{
+    /// <summary>The loopback port of the embedded service.</summary>
+    public const int DefaultPort = 47800;
+
+    /// <summary>What "/healthz" names this service, so that a game can recognise another window's service.</summary>
+    public const string ServiceName = "tavlimo-room";
+
+    /// <summary>Starts an instance in this process and returns once it listens.</summary>
+    public static async Task<RoomServiceHandle> StartAsync(RoomServerOptions options, CancellationToken cancel = default)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(RoomService).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = [],
+        });
+        builder.Logging.ClearProviders();
+        options.ConfigureLogging?.Invoke(builder.Logging);
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 2 * 1024 * 1024;
+        });
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(3));
+        var app = builder.Build();
+        var state = new RoomServiceState(options, app.Services.GetRequiredService<ILoggerFactory>());
+        try
+        {
+            await state.Store.StartAsync(cancel);
+            Endpoints.Map(app, state);
+            await app.StartAsync(cancel);
+        }
+        catch
+        {
+            state.Metrics.Dispose();
+            await state.Store.DisposeAsync();
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new RoomServiceHandle(new Uri(address.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1")), app, state);
+    }
+
+    /// <summary>
+    /// The game's service when no address is set: starts one on 127.0.0.1 at <see cref="EmbeddedRoomServiceOptions.Port"/>,
+    /// or, when that port is taken by another game window's service, uses that one. Throws
+    /// <see cref="InvalidOperationException"/> when another program holds the port.
+    /// </summary>
+    public static async Task<RoomServiceHandle> StartEmbeddedAsync(EmbeddedRoomServiceOptions? options = null, CancellationToken cancel = default)
+    {
+        options ??= new EmbeddedRoomServiceOptions();
+        var url = new Uri($"http://127.0.0.1:{options.Port}/");
+        var deadline = DateTime.UtcNow + options.ProbeTimeout;
+        while (true)
+        {
+            try
+            {
+                return await StartAsync(new RoomServerOptions
+                {
+                    Urls = url.ToString().TrimEnd('/'),
+                    DataDirectory = options.DataDirectory,
+                    AccessKey = options.AccessKey,
+                }, cancel);
+            }
+            catch (IOException)
+            {
+                // The port is taken: most likely by another game window's service.
+            }
+            if (await IsRoomService(url, cancel)) return new RoomServiceHandle(url, null, null);
+            if (DateTime.UtcNow > deadline)
+                throw new InvalidOperationException($"port {options.Port} on 127.0.0.1 is used by another program; set a room-service address instead");
+            await Task.Delay(200, cancel);
+        }
+    }
+
+    private static async Task<bool> IsRoomService(Uri url, CancellationToken cancel)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
+            using var doc = JsonDocument.Parse(await http.GetStringAsync(new Uri(url, "healthz"), cancel));
+            return doc.RootElement.TryGetProperty("service", out var s) && s.GetString() == ServiceName;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The standalone service: reads the command line, logs to the console, runs until stopped.</summary>
+    public static async Task<int> RunAsync(string[] args)
+    {
+        RoomServerOptions options;
+        try
+        {
+            options = RoomServerOptions.FromConfiguration(new ConfigurationBuilder().AddCommandLine(args).Build());
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            Console.Error.WriteLine($"room service: {e.Message}");
+            Console.Error.WriteLine("usage: Tavlimo.RoomServer [--urls http://127.0.0.1:PORT] [--store memory|redis] [--redis HOST:PORT] [--data DIR] [--access-key KEY]");
+            return 2;
+        }
+        options.ConfigureLogging = l => l.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Information)
+            .AddFilter("Microsoft", LogLevel.Warning);
+        await using var handle = await StartAsync(options);
+        Console.WriteLine($"room service listening on {handle.BaseAddress} (store: {options.Store.ToString().ToLowerInvariant()}{(options.DataDirectory != null ? ", data: " + options.DataDirectory : "")}{(options.AccessKey != null ? ", access key required" : "")})");
+        var done = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.TrySetResult(); });
+        await done.Task;
+        return 0;
+    }
+}

@@ -1,0 +1,48 @@
+using Tavlimo.TreeDb.Protocol;
+
+namespace Tavlimo.RoomServer.Store;
+
+/// <summary>What became of a write.</summary>
+public enum CommitStatus { Applied, Unchanged, Duplicate, Refused }
+
+public sealed record CommitResult(CommitStatus Status, long? Seq = null, string? Problem = null);
+
+/// <summary>Where a reconnecting client left off: the store's epoch and the last change it received.</summary>
+public sealed record ResumePoint(string Epoch, long Seq);
+
+/// <summary>
+/// Values at several paths, all as of change <see cref="Seq"/>, and the changes after the resume point up to
+/// it (null when the log no longer reaches back that far, or the epoch differs).
+/// </summary>
+public sealed record SyncResult(long Seq, IReadOnlyList<object?> Values, IReadOnlyList<StoredChange>? Replay);
+
+/// <summary>Thrown when the store cannot be reached; the write or read did not happen.</summary>
+public sealed class StoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// Holds the tree. Every committed change gets an increasing sequence number and is handed to the hub in
+/// that order; a write is applied as a whole, and raises a change only where a value really changed.
+/// </summary>
+public interface ITreeStore : IAsyncDisposable
+{
+    /// <summary>"memory" or "redis".</summary>
+    string Kind { get; }
+
+    /// <summary>Names this tree's history; a client's resume point is only valid within one epoch.</summary>
+    string Epoch { get; }
+
+    bool IsAvailable { get; }
+
+    /// <summary>Changes held for reconnecting clients (as far as this instance knows).</summary>
+    long ChangeLogEntries { get; }
+
+    Task StartAsync(CancellationToken cancel);
+
+    /// <summary>Applies a write. Rejected writes (too many keys) change nothing. Throws <see cref="StoreUnavailableException"/>.</summary>
+    Task<CommitResult> CommitAsync(Mutation mutation, WriteOrigin? origin);
+
+    /// <summary>Reads several paths at one point of the order, with the missed changes when resuming.</summary>
+    Task<SyncResult> SyncAsync(IReadOnlyList<TreePath> paths, ResumePoint? resume);
+
+    Task<object?> ReadAsync(TreePath path);
+}

@@ -1,0 +1,157 @@
+namespace Tavlimo.RoomServer.Store;
+
+/// <summary>
+/// The Lua scripts of the Redis store. Each runs atomically inside Redis: the compare with the stored
+/// values, the write, and the entry in the change log happen together or not at all.
+/// Key layout under a prefix P: P/r/LIST/RECORD (hash of encoded values), P/l/LIST (set of record keys),
+/// P/lists (set of list names), P/log (stream of changes), P/last (id of the newest change),
+/// P/s/SESSION (last write number applied for a client session), P/epoch.
+/// Record and list names never contain '/', so these keys cannot collide.
+/// </summary>
+internal static class RedisScripts
+{
+    // ARGV: prefix, session ('' for none), write id, max keys per record, retention in ms, ops (JSON), origin text.
+    // Returns {'dup'} | {'same'} | {'err', message} | {'ok', stream id}.
+    public const string Commit = """
+        local P = ARGV[1]
+        local sid = ARGV[2]
+        local wid = tonumber(ARGV[3])
+        local maxKeys = tonumber(ARGV[4])
+        if sid ~= '' then
+          local last = redis.call('GET', P .. '/s/' .. sid)
+          if last and tonumber(last) >= wid then return {'dup'} end
+        end
+        local ops = cjson.decode(ARGV[6])
+        local order, before, after = {}, {}, {}
+        local function rkey(l, r) return P .. '/r/' .. l .. '/' .. r end
+        local function stored(l, r)
+          local flat = redis.call('HGETALL', rkey(l, r))
+          if #flat == 0 then return false end
+          local t = {}
+          for i = 1, #flat, 2 do t[flat[i]] = flat[i + 1] end
+          return t
+        end
+        local function touch(l, r)
+          local id = l .. '/' .. r
+          if before[id] == nil then
+            before[id] = stored(l, r)
+            after[id] = before[id]
+            table.insert(order, {l, r})
+          end
+          return id
+        end
+        local function copy(t)
+          local c = {}
+          if t then for k, v in pairs(t) do c[k] = v end end
+          return c
+        end
+        local function empty(t) return (not t) or next(t) == nil end
+        for _, op in ipairs(ops) do
+          if op.t == 'm' then
+            local id = touch(op.l, op.r)
+            local t = copy(after[id])
+            for k, v in pairs(op.v) do
+              if v == false then t[k] = nil else t[k] = v end
+            end
+            if empty(t) then t = false end
+            after[id] = t
+          elseif op.t == 'r' then
+            local id = touch(op.l, op.r)
+            if op.v == false or empty(op.v) then after[id] = false else after[id] = copy(op.v) end
+          elseif op.t == 'c' then
+            for _, r in ipairs(redis.call('SMEMBERS', P .. '/l/' .. op.l)) do after[touch(op.l, r)] = false end
+            for _, lr in ipairs(order) do
+              if lr[1] == op.l then after[lr[1] .. '/' .. lr[2]] = false end
+            end
+          end
+        end
+        for _, lr in ipairs(order) do
+          local a = after[lr[1] .. '/' .. lr[2]]
+          if a then
+            local n = 0
+            for _ in pairs(a) do n = n + 1 end
+            if n > maxKeys then
+              return {'err', 'record "' .. lr[2] .. '" would hold ' .. n .. ' keys; at most ' .. maxKeys .. ' are allowed'}
+            end
+          end
+        end
+        local changes = {}
+        for _, lr in ipairs(order) do
+          local l, r = lr[1], lr[2]
+          local id = l .. '/' .. r
+          local b, a = before[id], after[id]
+          local diff, any = {}, false
+          if a then for k, v in pairs(a) do if (not b) or b[k] ~= v then diff[k] = v; any = true end end end
+          if b then for k, _ in pairs(b) do if (not a) or a[k] == nil then diff[k] = false; any = true end end end
+          if any then
+            local key = rkey(l, r)
+            if a then
+              local hset, hdel = {}, {}
+              for k, v in pairs(diff) do
+                if v == false then table.insert(hdel, k) else table.insert(hset, k); table.insert(hset, v) end
+              end
+              if #hdel > 0 then redis.call('HDEL', key, unpack(hdel)) end
+              if #hset > 0 then redis.call('HSET', key, unpack(hset)) end
+              if not b then
+                redis.call('SADD', P .. '/l/' .. l, r)
+                redis.call('SADD', P .. '/lists', l)
+              end
+            else
+              redis.call('DEL', key)
+              redis.call('SREM', P .. '/l/' .. l, r)
+              if redis.call('SCARD', P .. '/l/' .. l) == 0 then redis.call('SREM', P .. '/lists', l) end
+            end
+            table.insert(changes, {l = l, r = r, b = (b and true or false), a = (a and true or false), k = diff})
+          end
+        end
+        if sid ~= '' then redis.call('SET', P .. '/s/' .. sid, ARGV[3], 'EX', 3600) end
+        if #changes == 0 then return {'same'} end
+        local now = redis.call('TIME')
+        local minId = (tonumber(now[1]) * 1000 + math.floor(tonumber(now[2]) / 1000)) - tonumber(ARGV[5])
+        local id = redis.call('XADD', P .. '/log', 'MINID', '~', tostring(minId), '*', 'c', cjson.encode(changes), 'o', ARGV[7])
+        redis.call('SET', P .. '/last', id)
+        return {'ok', id}
+        """;
+
+    // ARGV: prefix, then one path per argument as 'kind/list/record' (kind: root, list, record).
+    // Returns {newest change id, oldest id the log may have lost, json per path}.
+    public const string Snapshot = """
+        local P = ARGV[1]
+        local function record(l, r)
+          local flat = redis.call('HGETALL', P .. '/r/' .. l .. '/' .. r)
+          local t = {}
+          for i = 1, #flat, 2 do t[flat[i]] = flat[i + 1] end
+          return t, #flat > 0
+        end
+        local function list(l)
+          local t = {}
+          for _, r in ipairs(redis.call('SMEMBERS', P .. '/l/' .. l)) do
+            local rec, found = record(l, r)
+            if found then t[r] = rec end
+          end
+          return t
+        end
+        local last = redis.call('GET', P .. '/last') or '0-0'
+        local floor = '0-0'
+        local info = redis.pcall('XINFO', 'STREAM', P .. '/log')
+        if type(info) == 'table' and not info.err then
+          for i = 1, #info, 2 do
+            if info[i] == 'max-deleted-entry-id' then floor = info[i + 1] end
+          end
+        end
+        local result = {last, floor}
+        for i = 2, #ARGV do
+          local kind, l, r = string.match(ARGV[i], '^([^/]*)/([^/]*)/([^/]*)$')
+          local value = {}
+          if kind == 'root' then
+            for _, name in ipairs(redis.call('SMEMBERS', P .. '/lists')) do value[name] = list(name) end
+          elseif kind == 'list' then
+            value = list(l)
+          else
+            value = record(l, r)
+          end
+          table.insert(result, cjson.encode(value))
+        end
+        return result
+        """;
+}

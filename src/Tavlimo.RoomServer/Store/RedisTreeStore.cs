@@ -1,0 +1,383 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using StackExchange.Redis;
+using Tavlimo.RoomServer.Hub;
+using Tavlimo.TreeDb.Protocol;
+
+namespace Tavlimo.RoomServer.Store;
+
+/// <summary>
+/// The tree in Redis, shared by every instance that uses the same Redis and prefix. Writes run as one Lua
+/// script (compare, write, log entry); the log is a Redis stream whose ids order the changes. Each instance
+/// reads the stream in order and hands each change to its hub, so a write on one instance reaches the
+/// listeners of all. While Redis cannot be reached, writes and reads fail with
+/// <see cref="StoreUnavailableException"/>; the instance catches up from the stream when it is back.
+/// </summary>
+public sealed class RedisTreeStore : ITreeStore
+{
+    private readonly RoomServerOptions _options;
+    private readonly ChangeHub _hub;
+    private readonly ILogger _log;
+    private readonly string _p;
+    private readonly CancellationTokenSource _stop = new();
+    private ConnectionMultiplexer? _main, _reader;
+    private Task? _readLoop;
+    private volatile bool _readerHealthy;
+    private long _logLength;
+    private string _epoch = "";
+    private string _lastId = "0-0";
+
+    public RedisTreeStore(RoomServerOptions options, ChangeHub hub, ILogger log)
+    {
+        _options = options;
+        _hub = hub;
+        _log = log;
+        _p = options.RedisPrefix;
+    }
+
+    public string Kind => "redis";
+    public string Epoch => Volatile.Read(ref _epoch);
+    public bool IsAvailable => _main is { IsConnected: true } && _readerHealthy;
+    public long ChangeLogEntries => Interlocked.Read(ref _logLength);
+
+    private IDatabase Db => (_main ?? throw new StoreUnavailableException("not connected to Redis")).GetDatabase();
+
+    public async Task StartAsync(CancellationToken cancel)
+    {
+        _main = await ConnectionMultiplexer.ConnectAsync(Config());
+        // Blocking stream reads get a connection of their own so that they never hold up commands.
+        _reader = await ConnectionMultiplexer.ConnectAsync(Config(syncTimeout: 5000));
+        try
+        {
+            await ClaimEpochAsync();
+            _lastId = (string?)await Db.StringGetAsync(_p + "/last") ?? "0-0";
+            _readerHealthy = true;
+        }
+        catch (Exception e) when (IsUnavailable(e))
+        {
+            _log.LogWarning("Redis is not reachable yet; waiting for it");
+        }
+        _readLoop = Task.Run(ReadLoopAsync);
+    }
+
+    private ConfigurationOptions Config(int syncTimeout = 2000)
+    {
+        var config = ConfigurationOptions.Parse(_options.Redis ?? throw new InvalidOperationException("no Redis address"));
+        config.AbortOnConnectFail = false;
+        config.ConnectTimeout = 2000;
+        config.SyncTimeout = syncTimeout;
+        config.AsyncTimeout = syncTimeout;
+        config.ReconnectRetryPolicy = new LinearRetry(250);
+        // Refuse at once while Redis is away instead of queueing writes that may never land.
+        config.BacklogPolicy = BacklogPolicy.FailFast;
+        config.ClientName = "tavlimo-room";
+        return config;
+    }
+
+    private async Task ClaimEpochAsync()
+    {
+        await Db.StringSetAsync(_p + "/epoch", Guid.NewGuid().ToString("N"), when: When.NotExists);
+        var epoch = (string?)await Db.StringGetAsync(_p + "/epoch") ?? throw new StoreUnavailableException("no epoch");
+        var old = Interlocked.Exchange(ref _epoch, epoch);
+        if (old.Length > 0 && old != epoch)
+        {
+            // Redis came back without its data: every client must start over from fresh data.
+            _log.LogWarning("Redis lost its data (new epoch); clients will resynchronise");
+            _lastId = "0-0";
+            _hub.KickAll();
+        }
+    }
+
+    private async Task ReadLoopAsync()
+    {
+        var logKey = _p + "/log";
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                if (!_readerHealthy)
+                {
+                    await ClaimEpochAsync();
+                    _readerHealthy = true;
+                    _log.LogInformation("Redis is reachable again");
+                }
+                var result = await _reader!.GetDatabase().ExecuteAsync("XREAD", "COUNT", 2000, "BLOCK", 1000, "STREAMS", logKey, _lastId);
+                if (result.IsNull) continue;
+                foreach (var stream in (RedisResult[])result!)
+                {
+                    var entries = (RedisResult[])((RedisResult[])stream!)[1]!;
+                    foreach (var entry in entries)
+                    {
+                        var change = ToChange(entry);
+                        _lastId = IdText(change.Seq);
+                        _hub.Publish(change);
+                    }
+                }
+                if (Random.Shared.Next(200) == 0) Interlocked.Exchange(ref _logLength, await Db.StreamLengthAsync(logKey));
+            }
+            catch (Exception e) when (IsUnavailable(e) && !_stop.IsCancellationRequested)
+            {
+                if (_readerHealthy) _log.LogWarning("Redis is not reachable: {Message}", e.Message);
+                _readerHealthy = false;
+                try { await Task.Delay(250, _stop.Token); } catch (OperationCanceledException) { }
+            }
+            catch (Exception e) when (!_stop.IsCancellationRequested)
+            {
+                _log.LogError(e, "reading the change stream failed");
+                try { await Task.Delay(250, _stop.Token); } catch (OperationCanceledException) { }
+            }
+        }
+    }
+
+    public async Task<CommitResult> CommitAsync(Mutation mutation, WriteOrigin? origin)
+    {
+        if (!IsAvailable) throw new StoreUnavailableException("Redis is not reachable");
+        RedisResult result;
+        try
+        {
+            result = await Db.ScriptEvaluateAsync(RedisScripts.Commit, [], [
+                _p, origin?.Session ?? "", origin?.WriteId ?? 0, _options.MaxKeysPerRecord,
+                (long)_options.ChangeLogRetention.TotalMilliseconds, EncodeOps(mutation),
+                origin is { } o ? o.Session + ":" + o.WriteId.ToString(CultureInfo.InvariantCulture) : ""]);
+        }
+        catch (Exception e) when (IsUnavailable(e))
+        {
+            throw new StoreUnavailableException(e.Message, e);
+        }
+        var parts = (RedisResult[])result!;
+        return (string?)parts[0] switch
+        {
+            "ok" => new CommitResult(CommitStatus.Applied, ParseId((string)parts[1]!)),
+            "same" => new CommitResult(CommitStatus.Unchanged),
+            "dup" => new CommitResult(CommitStatus.Duplicate),
+            _ => new CommitResult(CommitStatus.Refused, Problem: (string?)parts[1]),
+        };
+    }
+
+    public async Task<SyncResult> SyncAsync(IReadOnlyList<TreePath> paths, ResumePoint? resume)
+    {
+        var (seq, floor, values) = await SnapshotAsync(paths);
+        List<StoredChange>? replay = null;
+        if (resume != null && resume.Epoch == Epoch && resume.Seq >= floor)
+        {
+            replay = [];
+            var from = "(" + IdText(resume.Seq);
+            try
+            {
+                while (resume.Seq < seq)
+                {
+                    var batch = await Db.StreamRangeAsync(_p + "/log", from, IdText(seq), count: 5000);
+                    if (batch.Length == 0) break;
+                    foreach (var e in batch) replay.Add(ToChange(e.Id!, e["c"]!, e["o"]));
+                    from = "(" + batch[^1].Id;
+                    if (batch.Length < 5000) break;
+                }
+            }
+            catch (Exception e) when (IsUnavailable(e))
+            {
+                throw new StoreUnavailableException(e.Message, e);
+            }
+        }
+        return new SyncResult(seq, values, replay);
+    }
+
+    public async Task<object?> ReadAsync(TreePath path)
+    {
+        if (path.Kind == PathKind.Key)
+        {
+            try
+            {
+                var v = await Db.HashGetAsync(RecordKey(path.List!, path.Record!), path.Key!);
+                return v.IsNull ? null : Decode(v!);
+            }
+            catch (Exception e) when (IsUnavailable(e))
+            {
+                throw new StoreUnavailableException(e.Message, e);
+            }
+        }
+        var (_, _, values) = await SnapshotAsync([path]);
+        return values[0];
+    }
+
+    private async Task<(long Seq, long Floor, List<object?> Values)> SnapshotAsync(IReadOnlyList<TreePath> paths)
+    {
+        if (!IsAvailable) throw new StoreUnavailableException("Redis is not reachable");
+        var args = new RedisValue[paths.Count + 1];
+        args[0] = _p;
+        for (var i = 0; i < paths.Count; i++)
+        {
+            var p = paths[i];
+            args[i + 1] = p.Kind switch
+            {
+                PathKind.Root => "root//",
+                PathKind.List => $"list/{p.List}/",
+                _ => $"record/{p.List}/{p.Record}",
+            };
+        }
+        RedisResult result;
+        try
+        {
+            result = await Db.ScriptEvaluateAsync(RedisScripts.Snapshot, [], args);
+        }
+        catch (Exception e) when (IsUnavailable(e))
+        {
+            throw new StoreUnavailableException(e.Message, e);
+        }
+        var parts = (RedisResult[])result!;
+        var values = new List<object?>();
+        for (var i = 0; i < paths.Count; i++)
+        {
+            using var doc = JsonDocument.Parse((string)parts[i + 2]!);
+            values.Add(FromSnapshot(paths[i], doc.RootElement));
+        }
+        return (ParseId((string)parts[0]!), ParseId((string)parts[1]!), values);
+    }
+
+    private string RecordKey(string list, string record) => $"{_p}/r/{list}/{record}";
+
+    private static bool IsUnavailable(Exception e) =>
+        e is RedisConnectionException or RedisTimeoutException or StoreUnavailableException or ObjectDisposedException ||
+        (e is RedisServerException s && (s.Message.StartsWith("LOADING", StringComparison.Ordinal) || s.Message.StartsWith("BUSY", StringComparison.Ordinal)));
+
+    // ---- encoding -------------------------------------------------------------------------------------
+    // Stored values carry their type in the first character: s(text) i(whole) d(fraction) t/f(boolean).
+    // Equal values always encode alike, so the script compares encodings.
+
+    private static string Encode(object value) => value switch
+    {
+        string s => "s" + s,
+        long l => "i" + l.ToString(CultureInfo.InvariantCulture),
+        double d => "d" + d.ToString("R", CultureInfo.InvariantCulture),
+        bool b => b ? "t" : "f",
+        _ => throw new ArgumentException("not a stored value"),
+    };
+
+    private static object Decode(string encoded) => encoded.Length == 0 ? "" : encoded[0] switch
+    {
+        's' => encoded[1..],
+        'i' => long.Parse(encoded.AsSpan(1), CultureInfo.InvariantCulture),
+        'd' => double.Parse(encoded.AsSpan(1), CultureInfo.InvariantCulture),
+        't' => true,
+        'f' => false,
+        _ => throw new FormatException("unknown stored value"),
+    };
+
+    private static string EncodeOps(Mutation mutation)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, Frames.WriterOptions))
+        {
+            w.WriteStartArray();
+            foreach (var op in mutation.Ops)
+            {
+                w.WriteStartObject();
+                w.WriteString("t", op.Kind switch { RecordOpKind.Merge => "m", RecordOpKind.Replace => "r", _ => "c" });
+                w.WriteString("l", op.List);
+                if (op.Record != null) w.WriteString("r", op.Record);
+                if (op.Kind != RecordOpKind.ClearList)
+                {
+                    w.WritePropertyName("v");
+                    if (op.Values == null) w.WriteBooleanValue(false);
+                    else
+                    {
+                        w.WriteStartObject();
+                        foreach (var (k, v) in op.Values)
+                        {
+                            if (v == null) w.WriteBoolean(k, false);
+                            else w.WriteString(k, Encode(v));
+                        }
+                        w.WriteEndObject();
+                    }
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static object? FromSnapshot(TreePath path, JsonElement json)
+    {
+        var state = new TreeState();
+        void Record(string l, string r, JsonElement e)
+        {
+            if (e.ValueKind != JsonValueKind.Object) return;
+            var values = new Dictionary<string, object>(StringComparer.Ordinal);
+            foreach (var p in e.EnumerateObject()) values[p.Name] = Decode(p.Value.GetString()!);
+            state.SetRecord(l, r, values);
+        }
+        void List(string l, JsonElement e)
+        {
+            if (e.ValueKind != JsonValueKind.Object) return;
+            foreach (var r in e.EnumerateObject()) Record(l, r.Name, r.Value);
+        }
+        switch (path.Kind)
+        {
+            case PathKind.Root:
+                if (json.ValueKind == JsonValueKind.Object) foreach (var l in json.EnumerateObject()) List(l.Name, l.Value);
+                break;
+            case PathKind.List: List(path.List!, json); break;
+            default: Record(path.List!, path.Record!, json); break;
+        }
+        return state.Get(path);
+    }
+
+    private StoredChange ToChange(RedisResult entry)
+    {
+        var parts = (RedisResult[])entry!;
+        var fields = (RedisResult[])parts[1]!;
+        string? c = null, o = null;
+        for (var i = 0; i + 1 < fields.Length; i += 2)
+        {
+            var name = (string?)fields[i];
+            if (name == "c") c = (string?)fields[i + 1];
+            else if (name == "o") o = (string?)fields[i + 1];
+        }
+        return ToChange((string)parts[0]!, c ?? "[]", o);
+    }
+
+    private static StoredChange ToChange(string id, string changesJson, string? origin)
+    {
+        using var doc = JsonDocument.Parse(changesJson);
+        var list = new List<RecordChange>();
+        if (doc.RootElement.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                var keys = new Dictionary<string, object?>(StringComparer.Ordinal);
+                if (e.GetProperty("k").ValueKind == JsonValueKind.Object)
+                    foreach (var k in e.GetProperty("k").EnumerateObject())
+                        keys[k.Name] = k.Value.ValueKind == JsonValueKind.String ? Decode(k.Value.GetString()!) : null;
+                list.Add(new RecordChange(e.GetProperty("l").GetString()!, e.GetProperty("r").GetString()!,
+                    e.GetProperty("b").GetBoolean(), e.GetProperty("a").GetBoolean(), keys));
+            }
+        }
+        WriteOrigin? writeOrigin = null;
+        if (!string.IsNullOrEmpty(origin) && origin.LastIndexOf(':') is var colon and > 0)
+            writeOrigin = new WriteOrigin(origin[..colon], long.Parse(origin.AsSpan(colon + 1), CultureInfo.InvariantCulture));
+        var seq = ParseId(id);
+        return new StoredChange(seq, list, writeOrigin, DateTime.UnixEpoch.AddMilliseconds(seq >> 20).Ticks);
+    }
+
+    // A stream id "ms-n" as one increasing number: the milliseconds above 20 bits of the counter.
+    internal static long ParseId(string id)
+    {
+        var dash = id.IndexOf('-');
+        var ms = long.Parse(dash < 0 ? id : id[..dash], CultureInfo.InvariantCulture);
+        var n = dash < 0 ? 0 : long.Parse(id.AsSpan(dash + 1), CultureInfo.InvariantCulture);
+        return (ms << 20) | Math.Min(n, (1 << 20) - 1);
+    }
+
+    internal static string IdText(long seq) =>
+        (seq >> 20).ToString(CultureInfo.InvariantCulture) + "-" + (seq & ((1 << 20) - 1)).ToString(CultureInfo.InvariantCulture);
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        if (_readLoop != null) { try { await _readLoop; } catch (Exception) { } }
+        if (_main != null) await _main.DisposeAsync();
+        if (_reader != null) await _reader.DisposeAsync();
+        _stop.Dispose();
+    }
+}

@@ -1,0 +1,56 @@
+using System.Text;
+using Tavlimo.TreeDb.Protocol;
+
+namespace Tavlimo.RoomServer.Store;
+
+/// <summary>Who made a write: the client's session and its write number (for confirmations and duplicates).</summary>
+public readonly record struct WriteOrigin(string Session, long WriteId);
+
+/// <summary>
+/// A committed change as the hub fans it out and the change log keeps it: its place in the store's order,
+/// the records it touched, and its frame, made once and shared by every receiver.
+/// </summary>
+public sealed class StoredChange
+{
+    private static readonly byte[] FramePrefix = Encoding.UTF8.GetBytes("{\"op\":\"change\",");
+
+    public StoredChange(long seq, IReadOnlyList<RecordChange> records, WriteOrigin? origin, long ticks)
+    {
+        Seq = seq;
+        Origin = origin;
+        Ticks = ticks;
+        Paths = records.Select(r => (r.List, r.Record)).ToArray();
+        Frame = Frames.ChangeFrame(seq, records);
+    }
+
+    public long Seq { get; }
+    public WriteOrigin? Origin { get; }
+
+    /// <summary>When it was committed (UTC ticks), for the change log's retention.</summary>
+    public long Ticks { get; }
+
+    public (string List, string Record)[] Paths { get; }
+    public byte[] Frame { get; }
+
+    /// <summary>Rough memory held by this entry, for the change log's bound.</summary>
+    public int Size => 96 + Frame.Length + Paths.Length * 48;
+
+    /// <summary>True when a client subscribed to <paramref name="region"/> must receive this change.</summary>
+    public bool Touches(TreePath region)
+    {
+        foreach (var (l, r) in Paths)
+            if (region.Covers(new TreePath(l, r, null))) return true;
+        return false;
+    }
+
+    /// <summary>The change frame for the client that made it: the same frame with its write number confirmed.</summary>
+    public byte[] FrameWithAck(long writeId)
+    {
+        var ack = Encoding.UTF8.GetBytes($"\"ack\":{writeId},");
+        var result = new byte[Frame.Length + ack.Length];
+        FramePrefix.CopyTo(result, 0);
+        ack.CopyTo(result, FramePrefix.Length);
+        Frame.AsSpan(FramePrefix.Length).CopyTo(result.AsSpan(FramePrefix.Length + ack.Length));
+        return result;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Tavlimo.TreeDb.Protocol;
+
+/// <summary>
+/// The wire protocol: one JSON object per WebSocket text message, its kind in "op".
+/// Client to server: "hello", "listen", "unlisten", "set", "update", "get".
+/// Server to client: "welcome", "sync", "change", "ack", "ready", "value", "error".
+/// </summary>
+public static class Frames
+{
+    /// <summary>Protocol version sent in "hello".</summary>
+    public const int Version = 1;
+
+    /// <summary>Largest frame either side accepts, in bytes.</summary>
+    public const int MaxFrameBytes = 16 * 1024;
+
+    /// <summary>The WebSocket endpoint's path on the service.</summary>
+    public const string EndpointPath = "/treedb";
+
+    public const string Hello = "hello", Listen = "listen", Unlisten = "unlisten", Get = "get";
+    public const string Welcome = "welcome", Sync = "sync", Change = "change", Ack = "ack", Ready = "ready", Value = "value", Error = "error";
+
+    /// <summary>Error codes of "error" frames.</summary>
+    public static class Codes
+    {
+        public const string BadFrame = "bad-frame", BadPath = "bad-path", BadValue = "bad-value", Forbidden = "forbidden",
+            TooLarge = "too-large", TooManyKeys = "too-many-keys", RateLimited = "rate-limited", Unauthorized = "unauthorized",
+            Unavailable = "unavailable", NotReady = "not-ready";
+    }
+
+    /// <summary>
+    /// Writer settings for every JSON the tree writes: texts stay readable (no escaping of "+", quotes as \")
+    /// since none of it is ever embedded in HTML.
+    /// </summary>
+    public static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        SkipValidation = true,
+    };
+
+    /// <summary>Writes one frame with a fresh JSON writer and returns its bytes.</summary>
+    public static byte[] Build(Action<Utf8JsonWriter> body)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    public static byte[] ErrorFrame(string code, string message, long? id = null, long? rid = null, string? path = null) => Build(w =>
+    {
+        w.WriteString("op", Error);
+        if (id != null) w.WriteNumber("id", id.Value);
+        if (rid != null) w.WriteNumber("rid", rid.Value);
+        if (path != null) w.WriteString("path", path);
+        w.WriteString("code", code);
+        w.WriteString("message", message);
+    });
+
+    public static byte[] ChangeFrame(long seq, IReadOnlyList<RecordChange> changes, long? ack = null) => Build(w =>
+    {
+        w.WriteString("op", Change);
+        w.WriteNumber("seq", seq);
+        if (ack != null) w.WriteNumber("ack", ack.Value);
+        w.WritePropertyName("c");
+        RecordChange.WriteAll(w, changes);
+    });
+
+    public static byte[] AckFrame(long id, long? seq) => Build(w =>
+    {
+        w.WriteString("op", Ack);
+        w.WriteNumber("id", id);
+        if (seq != null) w.WriteNumber("seq", seq.Value);
+    });
+
+    public static byte[] SyncFrame(TreePath path, long seq, object? value) => Build(w =>
+    {
+        w.WriteString("op", Sync);
+        w.WriteString("path", path.ToString());
+        w.WriteNumber("seq", seq);
+        w.WritePropertyName("value");
+        TreeValues.Write(w, value);
+    });
+
+    public static byte[] ValueFrame(long rid, object? value) => Build(w =>
+    {
+        w.WriteString("op", Value);
+        w.WriteNumber("rid", rid);
+        w.WritePropertyName("value");
+        TreeValues.Write(w, value);
+    });
+}

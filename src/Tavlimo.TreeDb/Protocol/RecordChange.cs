@@ -1,0 +1,58 @@
+using System.Text.Json;
+
+namespace Tavlimo.TreeDb.Protocol;
+
+/// <summary>
+/// How one record changed: whether it existed before and after, and each key whose value changed with its
+/// new value (null: the key was removed).
+/// </summary>
+public sealed record RecordChange(string List, string Record, bool Existed, bool Exists, IReadOnlyDictionary<string, object?> Keys)
+{
+    public TreePath Path => new(List, Record, null);
+
+    /// <summary>Writes changes as the JSON array carried by change frames, journals and logs.</summary>
+    public static void WriteAll(Utf8JsonWriter w, IEnumerable<RecordChange> changes)
+    {
+        w.WriteStartArray();
+        foreach (var c in changes)
+        {
+            w.WriteStartObject();
+            w.WriteString("l", c.List);
+            w.WriteString("r", c.Record);
+            w.WriteBoolean("b", c.Existed);
+            w.WriteBoolean("a", c.Exists);
+            w.WritePropertyName("k");
+            w.WriteStartObject();
+            foreach (var (k, v) in c.Keys)
+            {
+                w.WritePropertyName(k);
+                TreeValues.Write(w, v);
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    /// <summary>Reads the array written by <see cref="WriteAll"/>; throws <see cref="FormatException"/> when malformed.</summary>
+    public static List<RecordChange> ReadAll(JsonElement array)
+    {
+        if (array.ValueKind != JsonValueKind.Array) throw new FormatException("changes must be an array");
+        var list = new List<RecordChange>(array.GetArrayLength());
+        foreach (var e in array.EnumerateArray())
+        {
+            try
+            {
+                var keys = new Dictionary<string, object?>();
+                foreach (var p in e.GetProperty("k").EnumerateObject()) keys[p.Name] = TreeValues.ReadScalar(p.Value);
+                list.Add(new RecordChange(e.GetProperty("l").GetString()!, e.GetProperty("r").GetString()!,
+                    e.GetProperty("b").GetBoolean(), e.GetProperty("a").GetBoolean(), keys));
+            }
+            catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException)
+            {
+                throw new FormatException("malformed change", ex);
+            }
+        }
+        return list;
+    }
+}
