@@ -108,8 +108,9 @@ public sealed partial class RaylibRenderer
             if (a < sweep) angles[n++] = a;
         angles[n++] = sweep;
 
-        Rlgl.SetTexture(texture);
+        // Beginning another primitive mode resets the batch's texture, so the texture is set after it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var uvCentre = Uv(centre);
         var wCentre = toWindow.Map(centre);
