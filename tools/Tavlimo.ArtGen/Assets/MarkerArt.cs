@@ -33,9 +33,9 @@ public static class MarkerArt
     private static void Move(Canvas c, Col side)
     {
         float cx = c.Cx, cy = c.Cy;
-        c.Fill(Sdf.Circle(cx, cy, 46), Paints.Radial(cx, cy, 46, (0, side.WithA(0.1f)), (0.7f, side.WithA(0.28f)), (1, side.WithA(0.5f))));
-        c.Glow(Sdf.Ring(cx, cy, 46, 4), side.Shade(0.2f).WithA(0.45f), 10);
-        c.Fill(DashedRing(cx, cy, 46, 6, 12, 0.62f), side.Shade(0.35f));
+        c.Fill(Sdf.Circle(cx, cy, 46), Paints.Radial(cx, cy, 46, (0, side.WithA(0.18f)), (0.7f, side.WithA(0.38f)), (1, side.WithA(0.62f))));
+        c.Glow(Sdf.Ring(cx, cy, 46, 4), side.Shade(0.25f).WithA(0.55f), 10);
+        c.Fill(DashedRing(cx, cy, 46, 7, 12, 0.62f), side.Shade(0.45f));
         c.Fill(Sdf.Circle(cx, cy, 11), side.Shade(-0.2f).WithA(0.5f), soft: 3);
         c.Fill(Sdf.Circle(cx, cy, 8), side.Shade(0.55f));
     }

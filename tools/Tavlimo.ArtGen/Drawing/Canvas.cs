@@ -68,7 +68,7 @@ public sealed class Canvas
     public void Glow(Shape shape, Col colour, float radius, Blend blend = Blend.Over, float opacity = 1f)
     {
         var g = new Shape(shape.Distance, shape.Bounds.Grow(radius));
-        Fill(g, colour, soft: 1, opacity: opacity, blend: blend, clip: null, falloff: d =>
+        Fill(g, colour, opacity, blend, clip: null, falloff: d =>
         {
             if (d <= 0) return 1;
             var t = 1 - d / radius;
@@ -77,7 +77,7 @@ public sealed class Canvas
     }
 
     /// <summary>Fills with a custom coverage curve of the distance.</summary>
-    public void Fill(Shape shape, Col colour, float soft, float opacity, Blend blend, Shape? clip, Func<float, float> falloff)
+    public void Fill(Shape shape, Col colour, float opacity, Blend blend, Shape? clip, Func<float, float> falloff)
     {
         var b = shape.Bounds.Grow(1);
         int x0 = Math.Max(0, (int)MathF.Floor(b.X0)), y0 = Math.Max(0, (int)MathF.Floor(b.Y0));

@@ -24,7 +24,7 @@ public readonly record struct Col(float R, float G, float B, float A = 1f)
     /// <summary>Towards white (k &gt; 0) or black (k &lt; 0), keeping alpha.</summary>
     public Col Shade(float k) => k >= 0 ? Lerp(this, White with { A = A }, k) : Lerp(this, Black with { A = A }, -k);
 
-    /// <summary>Grey of the same brightness, mixed back by <paramref name="keep"/>.</summary>
+    /// <summary>Moved towards the grey of the same brightness by <paramref name="amount"/> (0..1).</summary>
     public Col Desaturate(float amount)
     {
         var y = R * 0.3f + G * 0.59f + B * 0.11f;
