@@ -31,7 +31,11 @@ internal static class FirstSceneArt
 
     public static Sprite RedPiece => GameArt.Sprite(ArtPaths.Pieces.Red);
     public static Sprite GreenPiece => GameArt.Sprite(ArtPaths.Pieces.Green);
-    public static Sprite Coin => GameArt.Sprite(ArtPaths.Icons.Coin);
+    public static Sprite ThemeNight => GameArt.Sprite(ArtPaths.Menu.ThemePreview.Night);
+    public static Sprite ThemeDay => GameArt.Sprite(ArtPaths.Menu.ThemePreview.Day);
+    public static Sprite ModeOffline => GameArt.Sprite(ArtPaths.Menu.ModeOffline);
+    public static Sprite ModeOnline => GameArt.Sprite(ArtPaths.Menu.ModeOnline);
+    public static Sprite ModeFriends => GameArt.Sprite(ArtPaths.Menu.ModeFriends);
 
     /// <summary>A round button's picture in the night or the day look.</summary>
     public static Sprite Button(ThemedPath icon, bool day = false) => GameArt.Sprite(day ? icon.Day : icon.Night);

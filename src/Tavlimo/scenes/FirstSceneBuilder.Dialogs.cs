@@ -66,15 +66,15 @@ public static partial class FirstSceneBuilder
 
     private static void BuildThemeDialog(SceneObject canvas, Parts m)
     {
-        var size = new Vector2(920, 1000);
+        var size = new Vector2(920, 900);
         m.ThemeDialog = MenuDialog(canvas, m, "ThemeDialog", size, "THEME", out m.ThemeBackground, out m.ThemeBorder, out var frame);
         CloseButton(frame, size, () => m.Theme!.closeThemeDialog());
-        m.NightMark = ThemeChoice(frame, "Night", "NIGHT", FirstSceneArt.BackgroundNight, -200, () =>
+        m.NightMark = ThemeChoice(frame, "Night", "NIGHT", FirstSceneArt.ThemeNight, -200, () =>
         {
             m.Theme!.Btn1();
             m.OnlineTheme!.Btn1();
         });
-        m.DayMark = ThemeChoice(frame, "Day", "DAY", FirstSceneArt.BackgroundDay, 200, () =>
+        m.DayMark = ThemeChoice(frame, "Day", "DAY", FirstSceneArt.ThemeDay, 200, () =>
         {
             m.Theme!.Btn2();
             m.OnlineTheme!.Btn2();
@@ -83,11 +83,10 @@ public static partial class FirstSceneBuilder
 
     private static SceneObject ThemeChoice(SceneObject frame, string name, string label, Sprite picture, float x, Action choose)
     {
-        // The preview keeps the background's portrait shape.
-        var card = UiKit.Button(frame, name + "Choice", new Vector2(x, -50), new Vector2(330, 620), choose, FirstSceneArt.Box, color: Glass);
-        UiKit.Image(card.Object, "Picture", picture, new Vector2(0, 45), new Vector2(270, 480)).RaycastTarget = false;
-        UiKit.Text(card.Object, "Label", label, new Vector2(0, -255), new Vector2(300, 70), 46, Gold).Outline = Shadow;
-        var mark = UiKit.Image(card.Object, name + "Mark", FirstSceneArt.SelectMark, new Vector2(135, 275), new Vector2(110, 110));
+        var card = UiKit.Button(frame, name + "Choice", new Vector2(x, -40), new Vector2(340, 540), choose, FirstSceneArt.Box, color: Glass);
+        UiKit.Image(card.Object, "Picture", picture, new Vector2(0, 40), new Vector2(285, 380)).RaycastTarget = false;
+        UiKit.Text(card.Object, "Label", label, new Vector2(0, -215), new Vector2(300, 70), 46, Gold).Outline = Shadow;
+        var mark = UiKit.Image(card.Object, name + "Mark", FirstSceneArt.SelectMark, new Vector2(140, 235), new Vector2(110, 110));
         mark.RaycastTarget = false;
         mark.Object.SetActive(false);
         return mark.Object;

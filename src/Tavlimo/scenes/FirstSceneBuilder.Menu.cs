@@ -90,14 +90,13 @@ public static partial class FirstSceneBuilder
         scroll.Content = pages.RectTransform;
         scroll.Viewport = view.RectTransform;
 
-        var faces = FirstSceneArt.ProfilePictures;
-        (string Name, string Title, string Line, Sprite[] Picture, Sprite Button, Action Click)[] modes =
+        (string Name, string Title, string Line, Sprite Picture, Sprite Button, Action Click)[] modes =
         {
-            ("Offline", "TWO PLAYERS", "One device, two friends,\ntaking turns", new[] { FirstSceneArt.RedPiece, FirstSceneArt.GreenPiece },
+            ("Offline", "TWO PLAYERS", "One device, two friends,\ntaking turns", FirstSceneArt.ModeOffline,
                 FirstSceneArt.ButtonGreen, () => m.SwipeMenu!.button1()),
-            ("PlayOnline", "PLAY ONLINE", "Meet a random opponent\nfor an entry fee", new[] { faces[1], faces[5], FirstSceneArt.Coin },
+            ("PlayOnline", "PLAY ONLINE", "Meet a random opponent\nfor an entry fee", FirstSceneArt.ModeOnline,
                 FirstSceneArt.ButtonBlue, () => m.SwipeMenu!.button2()),
-            ("PlayWithFriends", "PLAY WITH FRIENDS", "Open a room and\nshare its code", new[] { faces[0], faces[3], FirstSceneArt.Button(ArtPaths.Buttons.Share) },
+            ("PlayWithFriends", "PLAY WITH FRIENDS", "Open a room and\nshare its code", FirstSceneArt.ModeFriends,
                 FirstSceneArt.ButtonPurple, () => m.SwipeMenu!.button3()),
         };
         for (int i = 0; i < modes.Length; i++)
@@ -107,7 +106,7 @@ public static partial class FirstSceneBuilder
                 new Vector2(pageWidth, pageHeight), FirstSceneArt.Box, Glass, new Vector2(0, 0.5f));
             page.RaycastTarget = false;
             if (i > 0) page.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
-            ModePicture(page.Object, mode.Picture);
+            UiKit.Image(page.Object, "Picture", mode.Picture, new Vector2(0, 160), new Vector2(400, 400)).RaycastTarget = false;
             UiKit.Text(page.Object, "Title", mode.Title, new Vector2(0, -125), new Vector2(560, 70), 50, Gold).Outline = Shadow;
             UiKit.Text(page.Object, "Line", mode.Line, new Vector2(0, -215), new Vector2(540, 110), 34);
             UiKit.Button(page.Object, "Button", new Vector2(0, -330), new Vector2(420, 130), mode.Click, mode.Button, "PLAY", 58);
@@ -122,16 +121,6 @@ public static partial class FirstSceneBuilder
         scroll.HorizontalScrollbar = scrollbar;
 
         list.SetActive(false);
-    }
-
-    // Two faces side by side, with an optional badge between them in front.
-    private static void ModePicture(SceneObject page, Sprite[] pictures)
-    {
-        var picture = UiKit.Group(page, "Picture", new Vector2(0, 160), new Vector2(560, 400));
-        UiKit.Image(picture, "Left", pictures[0], new Vector2(-110, 20), new Vector2(280, 280)).RaycastTarget = false;
-        UiKit.Image(picture, "Right", pictures[1], new Vector2(110, 20), new Vector2(280, 280)).RaycastTarget = false;
-        if (pictures.Length > 2)
-            UiKit.Image(picture, "Badge", pictures[2], new Vector2(0, -110), new Vector2(150, 150)).RaycastTarget = false;
     }
 
     private static void BuildOfflineButtons(SceneObject menu, Parts m)

@@ -40,7 +40,7 @@ public sealed class ThemeTests
         Assert.Equal(!day, menu.Find("NightMark").ActiveSelf);
         Assert.Equal(day, menu.Find("DayMark").ActiveSelf);
 
-        foreach (bool timed in new[] { false })
+        foreach (bool timed in new[] { false, true })
         {
             if (timed) menu = MenuRun.Start(storage).PassSplash();
             menu.Tap("Offline/Button").Settle();
@@ -54,9 +54,18 @@ public sealed class ThemeTests
     private static void AssertGameLook(Scene scene, bool day)
     {
         var frame = day ? ThemeColors.FrameDay : ThemeColors.FrameNight;
-        Assert.Equal(GameScenes.Second, scene.Name);
-        var c = scene.FindBehaviour<GameController>()!;
-        Assert.Same(day ? c.bgImage2 : c.bgImage1, c.backGround!.Sprite);
-        Assert.Equal(frame, c.p1Box!.Color);
+        if (scene.Name == GameScenes.Second)
+        {
+            var c = scene.FindBehaviour<GameController>()!;
+            Assert.Same(day ? c.bgImage2 : c.bgImage1, c.backGround!.Sprite);
+            Assert.Equal(frame, c.p1Box!.Color);
+        }
+        else
+        {
+            Assert.Equal(GameScenes.Third, scene.Name);
+            var c = scene.FindBehaviour<GameControllerHard>()!;
+            Assert.Same(day ? c.bgImage2 : c.bgImage1, c.backGround!.Sprite);
+            Assert.Equal(frame, c.p1Box!.Color);
+        }
     }
 }
