@@ -53,7 +53,7 @@ public static partial class FirstSceneBuilder
             musicOnSprite = FirstSceneArt.Button(ArtPaths.Buttons.SoundOn), musicOffSprite = FirstSceneArt.Button(ArtPaths.Buttons.SoundOff),
             musicOnSpriteDay = FirstSceneArt.Button(ArtPaths.Buttons.SoundOn, day: true), musicOffSpriteDay = FirstSceneArt.Button(ArtPaths.Buttons.SoundOff, day: true),
         });
-        m.SettingsButton.AddComponent<Animator>().AddClip(Turn("setting_btn", () => m.SettingsDialog.SetActive(true)));
+        m.SettingsButton.AddComponent<Animator>().AddClip(Turn("setting_btn", () => m.SettingsTray.SetActive(!m.SettingsTray.ActiveSelf)));
 
         AddThemes(scene, m);
     }
@@ -71,9 +71,7 @@ public static partial class FirstSceneBuilder
         foreach (var overlay in m.Overlays)
             foreach (var close in overlay.Descendants().Where(o => o.Name is "CloseButton"))
                 themed.Add((close.GetComponent<ImageWidget>()!, ArtPaths.Buttons.Close));
-        foreach (var (name, icon) in new[] { ("ThemeButton", ArtPaths.Buttons.Theme), ("QuitButton", ArtPaths.Buttons.Quit) })
-            if (m.SettingsDialog.Descendants().FirstOrDefault(o => o.Name == name) is { } b)
-                themed.Add((b.GetComponent<ImageWidget>()!, icon));
+        themed.Add((m.SettingsTray.Descendants().First(o => o.Name == "QuitButton").GetComponent<ImageWidget>()!, ArtPaths.Buttons.Quit));
         themed.Add((m.PrevImage, ArtPaths.Buttons.ArrowLeft));
         themed.Add((m.NextImage, ArtPaths.Buttons.ArrowRight));
 

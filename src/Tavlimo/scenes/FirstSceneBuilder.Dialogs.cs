@@ -92,35 +92,28 @@ public static partial class FirstSceneBuilder
         return mark.Object;
     }
 
-    private static void BuildSettingsDialog(SceneObject canvas, Parts m)
+    // The settings button opens a small tray under it: the sound switch and the way out of the game. A tap
+    // anywhere else closes it again.
+    private static void BuildSettingsTray(SceneObject canvas, Parts m)
     {
-        var size = new Vector2(920, 860);
-        m.SettingsDialog = MenuDialog(canvas, m, "SettingsDialog", size, "SETTINGS", out _, out _, out var frame);
-        var dialog = m.SettingsDialog;
-        CloseButton(frame, size, () => dialog.SetActive(false));
+        var tray = UiKit.Fill(canvas, "SettingsTray");
+        var away = tray.AddComponent<ImageWidget>();
+        away.Color = Color.Clear;
+        tray.AddComponent<Button>().OnClick += () => tray.SetActive(false);
+        m.SettingsTray = tray;
+        m.Overlays.Add(tray);
 
-        var sound = UiKit.Button(frame, "SoundButton", new Vector2(-260, 170), new Vector2(150, 150), () => m.Settings!.settingOpen(),
-            FirstSceneArt.Button(ArtPaths.Buttons.SoundOn));
+        var pill = UiKit.Panel(tray, "Tray", new Vector2(-104, -350), new Vector2(156, 330), FirstSceneArt.Box, Glass with { A = 0.9f }, TopRight);
+        var sound = UiKit.Button(pill.Object, "SoundButton", new Vector2(0, 78), new Vector2(124, 124),
+            () => m.Settings!.settingOpen(), FirstSceneArt.Button(ArtPaths.Buttons.SoundOn));
         m.SoundSwitch = sound.GetComponent<ImageWidget>()!;
-        SettingsLabel(frame, "SoundLabel", "Music and sounds", 170);
-
-        UiKit.Button(frame, "ThemeButton", new Vector2(-260, -10), new Vector2(150, 150), () =>
+        UiKit.Button(pill.Object, "QuitButton", new Vector2(0, -78), new Vector2(124, 124), () =>
         {
-            dialog.SetActive(false);
-            m.Theme!.changeTheme();
-        }, FirstSceneArt.Button(ArtPaths.Buttons.Theme));
-        SettingsLabel(frame, "ThemeLabel", "Night or day", -10);
-
-        UiKit.Button(frame, "QuitButton", new Vector2(-260, -190), new Vector2(150, 150), () =>
-        {
-            dialog.SetActive(false);
+            tray.SetActive(false);
             m.QuitDialog.SetActive(true);
         }, FirstSceneArt.Button(ArtPaths.Buttons.Quit));
-        SettingsLabel(frame, "QuitLabel", "Quit the game", -190);
+        tray.SetActive(false);
     }
-
-    private static void SettingsLabel(SceneObject frame, string name, string text, float y) =>
-        UiKit.Text(frame, name, text, new Vector2(90, y), new Vector2(500, 80), 46, align: TextAlign.Left).Outline = Shadow;
 
     private static void BuildQuitDialog(SceneObject canvas, Parts m)
     {

@@ -5,7 +5,7 @@ namespace Tavlimo;
 
 /// <summary>
 /// The scene data of "FirstScene", the main menu: the top bar, the title, the splash, the mode list, the
-/// offline variant buttons, the online menu's panel, the name, theme, settings, picture and quit dialogs, the
+/// offline variant buttons, the online menu's panel, the name, theme, picture and quit dialogs, the settings tray, the
 /// toasts, and the behaviours wired to them. The reward widgets are placed by <see cref="FirstSceneRewards"/>.
 /// </summary>
 public static partial class FirstSceneBuilder
@@ -41,7 +41,7 @@ public static partial class FirstSceneBuilder
 
         BuildNameDialogs(canvas, m);
         BuildThemeDialog(canvas, m);
-        BuildSettingsDialog(canvas, m);
+        BuildSettingsTray(canvas, m);
         BuildPictureDialog(canvas, m);
         BuildQuitDialog(canvas, m);
         BuildToasts(canvas, m);
@@ -51,6 +51,8 @@ public static partial class FirstSceneBuilder
         foreach (var overlay in m.Overlays) overlay.SetAsLastSibling();
 
         AddBehaviours(scene, m);
+        // Escape, the desktop's back key, asks before leaving the game, as in every scene.
+        camera.Object.AddComponent(new camerascript { quitDialog = m.QuitDialog });
     }
 
     /// <summary>What the parts of the builder hand to each other.</summary>
@@ -81,7 +83,7 @@ public static partial class FirstSceneBuilder
         public SceneObject ThemeDialog = null!, NightMark = null!, DayMark = null!;
         public ImageWidget ThemeBackground = null!, ThemeBorder = null!;
 
-        public SceneObject SettingsDialog = null!;
+        public SceneObject SettingsTray = null!;
         public ImageWidget SoundSwitch = null!;
 
         public SceneObject PictureDialog = null!, Picker = null!, PickerTick = null!, PrevArrow = null!, NextArrow = null!;

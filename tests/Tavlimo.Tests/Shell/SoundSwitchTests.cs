@@ -19,20 +19,20 @@ public sealed class SoundSwitchTests
         Assert.Equal(0.5f, music.Volume);
 
         menu.Tap("SettingsButton").Settle();
-        var picture = menu.Find<ImageWidget>("SettingsDialog/SoundButton");
+        var picture = menu.Find<ImageWidget>("SettingsTray/SoundButton");
         Assert.Equal(FirstSceneArt.Button(ArtPaths.Buttons.SoundOn, day).Path, picture.Sprite?.Path);
 
-        menu.Tap("SettingsDialog/SoundButton");
+        menu.Tap("SettingsTray/SoundButton");
         Assert.Equal(0, menu.Prefs.GetInt(ThemeColors.SoundKey, -1));
         Assert.Equal(0f, music.Volume);
         Assert.Equal(FirstSceneArt.Button(ArtPaths.Buttons.SoundOff, day).Path, picture.Sprite?.Path);
 
-        menu.Tap("SettingsDialog/SoundButton");
+        menu.Tap("SettingsTray/SoundButton");
         Assert.Equal(1, menu.Prefs.GetInt(ThemeColors.SoundKey, -1));
         Assert.Equal(0.5f, music.Volume);
         Assert.Equal(FirstSceneArt.Button(ArtPaths.Buttons.SoundOn, day).Path, picture.Sprite?.Path);
 
-        menu.Tap("SettingsDialog/SoundButton").Tap("SettingsDialog/CloseButton");
+        menu.Tap("SettingsTray/SoundButton").Tap("SettingsTray");
         menu.PassSplash().Tap("Offline/Button").Settle().Tap("NormalButton").Settle();
         menu.EnterNames(false, "Ann", "Bobby").Tap("NameDialog/PlayButton");
         menu.Host.Step(2);
