@@ -159,8 +159,8 @@ public static class FirstSceneRewards
         // Shown while no reward is due, over the reward's box and the claim button.
         var none = UiKit.Panel(page, FirstSceneLayout.NoRewardPanel, new Vector2(0, -60), new Vector2(760, 1040),
             GameArt.Frame(Art.Box, 40), InnerTint);
-        var clock = UiKit.Image(none.Object, "Chest", Sprite(Art.Chest), new Vector2(0, 180), new Vector2(300, 300));
-        clock.RaycastTarget = false;
+        var chest = UiKit.Image(none.Object, "Chest", Sprite(Art.Chest), new Vector2(0, 180), new Vector2(300, 300));
+        chest.RaycastTarget = false;
         UiKit.Text(none.Object, "Text", "No reward right now.\nCome back later for the next one!", new Vector2(0, -150),
             new Vector2(680, 260), 50);
         r.noMoreRewardsPanel = none.Object;
