@@ -35,37 +35,32 @@ public sealed partial class RaylibRenderer
         _canvases.Clear();
     }
 
-    private void GatherWidgetRoles(SceneObject root)
+    private void GatherWidgetRoles(SceneObject obj)
     {
-        Gather(root);
-        foreach (var d in root.Descendants()) Gather(d);
-
-        void Gather(SceneObject obj)
+        foreach (var c in obj.Components)
         {
-            foreach (var c in obj.Components)
+            switch (c)
             {
-                switch (c)
-                {
-                    case Button b:
-                        _buttonOfObject[obj] = b;
-                        if ((b.TargetGraphic ?? obj.GetComponent<Graphic>()) is { } g) _buttonOfGraphic[g] = b;
-                        break;
-                    case InputField f:
-                        if (f.TextComponent != null) _fieldOfText[f.TextComponent] = f;
-                        if (f.Placeholder != null) _fieldOfText[f.Placeholder] = f;
-                        break;
-                    case Toggle t when t.Checkmark != null:
-                        _toggleOfCheckmark[t.Checkmark] = t;
-                        break;
-                    case ScrollView s:
-                        _viewports.Add(s.Viewport?.Object ?? obj);
-                        break;
-                    case Scrollbar bar when bar.Handle != null:
-                        _scrollbarOfHandle[bar.Handle.Object] = bar;
-                        break;
-                }
+                case Button b:
+                    _buttonOfObject[obj] = b;
+                    if ((b.TargetGraphic ?? obj.GetComponent<Graphic>()) is { } g) _buttonOfGraphic[g] = b;
+                    break;
+                case InputField f:
+                    if (f.TextComponent != null) _fieldOfText[f.TextComponent] = f;
+                    if (f.Placeholder != null) _fieldOfText[f.Placeholder] = f;
+                    break;
+                case Toggle t when t.Checkmark != null:
+                    _toggleOfCheckmark[t.Checkmark] = t;
+                    break;
+                case ScrollView s:
+                    _viewports.Add(s.Viewport?.Object ?? obj);
+                    break;
+                case Scrollbar bar when bar.Handle != null:
+                    _scrollbarOfHandle[bar.Handle.Object] = bar;
+                    break;
             }
         }
+        foreach (var child in obj.Children) GatherWidgetRoles(child);
     }
 
     private void ClearWidgetRoles()
@@ -103,14 +98,23 @@ public sealed partial class RaylibRenderer
         }
 
         var toWindow = toCanvas.Then(canvasToWindow).Then(feedback);
+        var bounds = Bounds(rect, toWindow);
         bool clipped = _viewports.Contains(obj) && obj.RectTransform != null;
-        if (clipped) PushClip(Bounds(Corners(rect, toWindow)));
+        if (clipped) PushClip(bounds);
 
+        // Widgets wholly outside the clip (rows scrolled out of a list) are skipped; a text may overflow its box a little.
+        var clip = _clips[^1];
         foreach (var c in obj.Components)
         {
             if (!c.Enabled) continue;
-            if (c is ImageWidget image) DrawImage(image, rect, toWindow);
-            else if (c is TextWidget text) DrawText(text, rect, toWindow);
+            if (c is ImageWidget image)
+            {
+                if (Overlaps(bounds, clip, 0)) DrawImage(image, rect, toWindow);
+            }
+            else if (c is TextWidget text)
+            {
+                if (Overlaps(bounds, clip, bounds.Height)) DrawText(text, rect, toWindow);
+            }
         }
         foreach (var child in obj.Children) DrawWidgetTree(child, canvasToWindow, feedback);
 
@@ -126,11 +130,20 @@ public sealed partial class RaylibRenderer
             : new RectF(track.X + start * track.Width, track.Y, size * track.Width, track.Height);
     }
 
-    private static Vector2[] Corners(RectF r, in Affine2 map) => new[]
+    /// <summary>The window-space bounds of a rectangle mapped by <paramref name="map"/>.</summary>
+    private static Rectangle Bounds(RectF r, in Affine2 map)
     {
-        map.Map(new Vector2(r.X, r.Y)), map.Map(new Vector2(r.X, r.Y + r.Height)),
-        map.Map(new Vector2(r.X + r.Width, r.Y + r.Height)), map.Map(new Vector2(r.X + r.Width, r.Y)),
-    };
+        Span<Vector2> corners = stackalloc Vector2[4];
+        corners[0] = map.Map(new Vector2(r.X, r.Y));
+        corners[1] = map.Map(new Vector2(r.X, r.Y + r.Height));
+        corners[2] = map.Map(new Vector2(r.X + r.Width, r.Y + r.Height));
+        corners[3] = map.Map(new Vector2(r.X + r.Width, r.Y));
+        return Bounds(corners);
+    }
+
+    private static bool Overlaps(Rectangle a, Rectangle clip, float margin) =>
+        a.X - margin < clip.X + clip.Width && a.X + a.Width + margin > clip.X &&
+        a.Y - margin < clip.Y + clip.Height && a.Y + a.Height + margin > clip.Y;
 
     /// <summary>The colour a graphic shows: its own, tinted by the state of the button it belongs to.</summary>
     private Color Tinted(Graphic graphic)

@@ -104,13 +104,17 @@ public sealed partial class RaylibRenderer
         Span<float> angles = stackalloc float[6];
         int n = 0;
         angles[n++] = 0;
-        foreach (var a in new[] { corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner })
-            if (a < sweep) angles[n++] = a;
+        if (corner < sweep) angles[n++] = corner;
+        if (MathF.PI - corner < sweep) angles[n++] = MathF.PI - corner;
+        if (MathF.PI + corner < sweep) angles[n++] = MathF.PI + corner;
+        if (MathF.Tau - corner < sweep) angles[n++] = MathF.Tau - corner;
         angles[n++] = sweep;
 
-        // Beginning another primitive mode resets the batch's texture, so the texture is set after it.
-        Rlgl.Begin(DrawMode.Triangles);
+        // Each triangle is a quad with a repeated corner. The native batch keeps one mode per draw call:
+        // switching to triangles resets the texture, and a texture change inside a triangle batch starts a
+        // draw call that reads quads, so staying with quads is the only order that always holds.
         Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var uvCentre = Uv(centre);
         var wCentre = toWindow.Map(centre);
@@ -120,6 +124,7 @@ public sealed partial class RaylibRenderer
             var p1 = EdgePoint(angles[i + 1]);
             Vertex(wCentre, uvCentre);
             Vertex(toWindow.Map(p0), Uv(p0));
+            Vertex(toWindow.Map(p1), Uv(p1));
             Vertex(toWindow.Map(p1), Uv(p1));
         }
         Rlgl.End();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -7,6 +8,19 @@ namespace Tavlimo.Engine;
 public sealed partial class RaylibRenderer
 {
     private const float LineHeight = 1.18f;
+
+    // Laying out and measuring is most of a text's cost; most texts do not change from frame to frame.
+    private readonly ConditionalWeakTable<TextWidget, TextLayoutCache> _layouts = new();
+
+    private sealed class TextLayoutCache
+    {
+        public string Text = "";
+        public Font Font;
+        public float Size, BoxWidth;
+        public bool Wrap;
+        public List<string> Lines = new();
+        public float[] Widths = Array.Empty<float>();
+    }
 
     private void DrawText(TextWidget widget, RectF rect, in Affine2 toWindow)
     {
@@ -38,9 +52,8 @@ public sealed partial class RaylibRenderer
         float spacing = builtIn ? size / 10f : 0f;
         float Measure(string s) => s.Length == 0 ? 0 : Raylib.MeasureTextEx(font, s, size, spacing).X;
 
-        var lines = field != null
-            ? new List<string> { text }
-            : TextLayout.Lines(text, boxWidth, widget.Wrap, Measure);
+        var layout = Layout(widget, text, font, size, boxWidth, widget.Wrap && field == null, Measure);
+        var lines = layout.Lines;
         float lineStep = size * LineHeight;
         float blockHeight = lines.Count * lineStep;
         var (hAlign, vAlign) = Split(widget.Alignment);
@@ -53,13 +66,13 @@ public sealed partial class RaylibRenderer
         {
             float caretX = Measure(text[..Math.Clamp(field.CaretPosition, 0, text.Length)]);
             scroll = MathF.Max(0, caretX + 4 - boxWidth);
-            PushClip(Bounds(Corners(rect, toWindow)));
+            PushClip(Bounds(rect, toWindow));
         }
 
         var native = ToNative(color);
         for (int i = 0; i < lines.Count; i++)
         {
-            float width = Measure(lines[i]);
+            float width = layout.Widths[i];
             float x = hAlign switch { 0 => 0, 1 => (boxWidth - width) / 2, _ => boxWidth - width } - scroll;
             float y = top + i * lineStep + (lineStep - size) / 2;
             var at = topLeft + right * x + down * y;
@@ -82,6 +95,22 @@ public sealed partial class RaylibRenderer
             }
             PopClip();
         }
+    }
+
+    private TextLayoutCache Layout(TextWidget widget, string text, Font font, float size, float boxWidth, bool wrap, Func<string, float> measure)
+    {
+        var cache = _layouts.GetOrCreateValue(widget);
+        if (cache.Lines.Count > 0 && cache.Text == text && cache.Font.Texture.Id == font.Texture.Id
+            && cache.Size == size && cache.BoxWidth == boxWidth && cache.Wrap == wrap)
+            return cache;
+        cache.Text = text;
+        cache.Font = font;
+        cache.Size = size;
+        cache.BoxWidth = boxWidth;
+        cache.Wrap = wrap;
+        cache.Lines = wrap ? TextLayout.Lines(text, boxWidth, true, measure) : TextLayout.Lines(text, 0, false, measure);
+        cache.Widths = cache.Lines.Select(measure).ToArray();
+        return cache;
     }
 
     private static void DrawOutline(Font font, string line, Vector2 at, float rotation, float size, float spacing, RColor color)

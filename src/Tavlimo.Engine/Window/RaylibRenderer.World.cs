@@ -14,7 +14,8 @@ public sealed partial class RaylibRenderer
     {
         var camera = scene.MainCamera;
         if (camera == null || !camera.IsActiveAndEnabled) return;
-        Raylib.DrawRectangle(Viewport.X, Viewport.Y, Viewport.Width, Viewport.Height, ToNative(camera.Background));
+        // Clearing within the viewport's clip is cheaper than filling a quad in software renderers.
+        Raylib.ClearBackground(ToNative(camera.Background));
 
         var toWindow = Affine2.Sample(p => camera.WorldToScreen(new Vector3(p, 0))).Translated(offset);
         CollectWorldParts(scene);

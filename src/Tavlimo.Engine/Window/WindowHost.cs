@@ -27,7 +27,8 @@ public sealed class WindowHost : IPlatform, IDisposable
     {
         _options = options;
         RaylibLog.Route(options.Log, options.VerboseNativeLog);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: lines and shapes draw their own soft edges, and software renderers pay dearly for it.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("no window could be opened (is there a display?)");

@@ -6,7 +6,8 @@ namespace Tavlimo;
 
 /// <summary>
 /// "WindowTestScene": a still picture of what the window draws (sprites with tints, flips, a mirror turn and
-/// sorting; a line; a text; radial and horizontal fills; a button; a nine-sliced frame), laid out on whole
+/// sorting; a line; a text; radial fills of a colour and of pictures, a horizontal fill; a button; a
+/// nine-sliced frame), laid out on whole
 /// pixels of the 540 x 960 window so that a screenshot can be checked pixel by pixel.
 /// </summary>
 public static class WindowTestSceneBuilder
@@ -40,7 +41,14 @@ public static class WindowTestSceneBuilder
     public static readonly RectF Radial = new(50, 650, 200, 200);
     public const float RadialAmount = 0.25f;
     public static readonly RectF ButtonRect = new(290, 710, 220, 80);
-    public static readonly RectF Bar = new(45, 870, 450, 24);
+    public static readonly RectF Bar = new(45, 905, 450, 24);
+
+    /// <summary>Radial fills of two pictures in a row: a tinted ring (half swept) and a piece (three quarters).</summary>
+    public static readonly RectF Ring = new(290, 800, 100, 100);
+    public const float RingAmount = 0.5f;
+    public static readonly Color RingTint = Color.FromBytes(255, 90, 160);
+    public static readonly RectF PieceDial = new(410, 800, 100, 100);
+    public const float PieceDialAmount = 0.75f;
     public const float BarAmount = 0.6f;
     public static readonly RectF FrameRect = new(290, 635, 220, 60);
 
@@ -79,6 +87,13 @@ public static class WindowTestSceneBuilder
         var radial = UiKit.Image(canvas, "Radial", null, Centre(Radial), Size(Radial), FillColor, Vector2.Zero);
         radial.FillMethod = FillMethod.Radial360;
         radial.FillAmount = RadialAmount;
+
+        var ring = UiKit.Image(canvas, "Ring", GameArt.Sprite(ArtPaths.Ui.CountdownFill), Centre(Ring), Size(Ring), RingTint, Vector2.Zero);
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = RingAmount;
+        var dial = UiKit.Image(canvas, "PieceDial", GameArt.Sprite(ArtPaths.Pieces.Red), Centre(PieceDial), Size(PieceDial), null, Vector2.Zero);
+        dial.FillMethod = FillMethod.Radial360;
+        dial.FillAmount = PieceDialAmount;
 
         UiKit.Panel(canvas, "Sliced", Centre(FrameRect), Size(FrameRect), GameArt.Frame(ArtPaths.Ui.ButtonGreen, 64), anchor: Vector2.Zero);
 

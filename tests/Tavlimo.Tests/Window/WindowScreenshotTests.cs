@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlimo.Art;
 using Tavlimo.Engine;
 using Scene = Tavlimo.WindowTestSceneBuilder;
 
@@ -122,6 +123,40 @@ public sealed class WindowScreenshotTests(WindowTestShot shot) : IClassFixture<W
         var r = Scene.Radial;
         int x = (int)(r.X + r.Width / 2) + dx, y = (int)(r.Y + r.Height / 2) + dy;
         AssertColour(filled ? Scene.FillColor : Scene.Background, shot.Image, x, y, filled ? "swept part" : "unswept part");
+    }
+
+    public static TheoryData<string, int, int, bool> PictureDialPoints => new()
+    {
+        // which dial, offset from its centre in screen pixels (y down), whether the sweep covers it
+        { "ring", 37, 0, true },
+        { "ring", 12, 35, true },
+        { "ring", -37, 0, false },
+        { "ring", 0, 0, false },
+        { "piece", 25, 5, true },
+        { "piece", -25, 25, true },
+        { "piece", -25, -25, false },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(PictureDialPoints))]
+    public void Radial_fills_of_pictures_show_the_picture_in_the_swept_part(string dial, int dx, int dy, bool swept)
+    {
+        var (rect, path, tint) = dial == "ring"
+            ? (Scene.Ring, ArtPaths.Ui.CountdownFill, Scene.RingTint)
+            : (Scene.PieceDial, ArtPaths.Pieces.Red, Color.White);
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        var shown = Mean(shot.Image, centre.X + dx, centre.Y + dy, 1.5f);
+        if (!swept)
+        {
+            var bg = new Vector3(Scene.Background.R, Scene.Background.G, Scene.Background.B) * 255;
+            Assert.True(Distance(shown, bg) <= Tolerance, $"{dial} at ({dx}, {dy}) should show the background, it shows {shown}");
+            return;
+        }
+        var source = PngImage.Load(Path.Combine(AppContext.BaseDirectory, path));
+        float k = source.Width / rect.Width;
+        var texel = Mean(source, source.Width / 2f + dx * k, source.Height / 2f + dy * k, 1.5f * k);
+        var expected = texel * new Vector3(tint.R, tint.G, tint.B);
+        Assert.True(Distance(shown, expected) <= Tolerance, $"{dial} at ({dx}, {dy}) shows {shown}, its picture says {expected}");
     }
 
     [WindowFact]
