@@ -20,7 +20,8 @@ public static partial class FirstSceneBuilder
         root.AddComponent<Animator>()
             .AddClip(Press("Play_btn", m.NormalButton.Transform, () => m.MainMenu.playGame()))
             .AddClip(Press("Hard_btn", m.TimedButton.Transform, () => m.MainMenu.playGame1()));
-        m.NameDialog.AddComponent(new InputCheck
+        // On the menu itself, so the fields are filled as the menu starts, not when a dialog first opens.
+        root.AddComponent(new InputCheck
         {
             playerName1s = m.Name1s, playerName2s = m.Name2s, playerName1a = m.Name1a, playerName2a = m.Name2a,
         });

@@ -106,11 +106,21 @@ internal sealed class MenuRun
         return this;
     }
 
+    /// <summary>Types the two names into the fields of a name dialog, as a player would (tap, then keys).</summary>
     public MenuRun EnterNames(bool timed, string first, string second)
     {
         string dialog = timed ? "NameDialog1" : "NameDialog";
-        Find<InputField>(dialog + "/PlayerOneField").Text = first;
-        Find<InputField>(dialog + "/PlayerTwoField").Text = second;
+        TypeInto(dialog + "/PlayerOneField", first);
+        TypeInto(dialog + "/PlayerTwoField", second);
         return this;
+    }
+
+    private void TypeInto(string path, string text)
+    {
+        var field = Find<InputField>(path);
+        field.Text = "";
+        Tap(path);
+        Host.Type(text);
+        Assert.Equal(text, field.Text);
     }
 }

@@ -64,14 +64,18 @@ public sealed class NameDialogTests
         Assert.Equal("", again.Find<InputField>("NameDialog/PlayerTwoField").Text);
     }
 
-    [Fact]
-    public void The_way_back_from_a_game_lands_in_the_menu_with_the_names_filled_in()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_way_back_from_a_game_lands_in_the_menu_with_the_names_filled_in(bool timed)
     {
-        var menu = MenuRun.Start().OpenNameDialog(timed: false).EnterNames(false, "Ann", "Bobby").Tap("NameDialog/PlayButton");
+        var menu = MenuRun.Start().OpenNameDialog(timed).EnterNames(timed, "Ann", "Bobby")
+            .Tap((timed ? "NameDialog1" : "NameDialog") + "/PlayButton");
         menu.Host.Step();
-        Assert.Equal(GameScenes.Second, menu.SceneName);
+        Assert.Equal(timed ? GameScenes.Third : GameScenes.Second, menu.SceneName);
 
-        menu.Host.FindBehaviour<GameController>().back_yes();
+        if (timed) menu.Host.FindBehaviour<GameControllerHard>().back_yes();
+        else menu.Host.FindBehaviour<GameController>().back_yes();
         menu.Host.Step(2);
 
         Assert.Equal(GameScenes.First, menu.SceneName);

@@ -37,6 +37,9 @@ public sealed class ThemeTests
         Assert.Equal(day ? ThemeColors.ToastDay : ThemeColors.ToastNight, menu.Find<ImageWidget>("NameToast").Color);
         Assert.Equal(FirstSceneArt.Button(ArtPaths.Buttons.Back, day).Path, menu.Find<ImageWidget>("OfflineButtons/BackButton").Sprite?.Path);
         Assert.Equal(FirstSceneArt.Button(ArtPaths.Buttons.Settings, day).Path, menu.Find<ImageWidget>("SettingsButton").Sprite?.Path);
+        Assert.Equal(day ? ThemeColors.CoinBoxDay : ThemeColors.CoinBoxNight, menu.Find<ImageWidget>(FirstSceneLayout.CoinBox).Color);
+        Assert.Equal((day ? FirstSceneArt.BackgroundDay : FirstSceneArt.BackgroundNight).Path,
+            menu.Find<ImageWidget>(FirstSceneLayout.RewardPanel).Sprite?.Path);
         Assert.Equal(!day, menu.Find("NightMark").ActiveSelf);
         Assert.Equal(day, menu.Find("DayMark").ActiveSelf);
 
