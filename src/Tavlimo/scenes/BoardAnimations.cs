@@ -32,11 +32,15 @@ public static class BoardAnimations
         r.PoseScale = new Vector2(1f + 0.1f * k);
     });
 
-    /// <summary>Cracks, tips over and sinks while "isDie" is set; the piece is taken off before the clip ends.</summary>
-    public static AnimationClip Fall(Sprite idle, Sprite fallen) => new("fall", 1.5f, (obj, t) =>
+    /// <summary>
+    /// Cracks, tips over and sinks under its attacker while "isDie" is set; the piece is taken off before the clip
+    /// ends.
+    /// </summary>
+    public static AnimationClip Fall(Sprite idle, Sprite fallen, int restOrder) => new("fall", 1.5f, (obj, t) =>
     {
         if (obj.GetComponent<SpriteRenderer>() is not { } r) return;
         bool during = t > 0f && t < 1.5f;
+        r.SortingOrder = during ? restOrder - 1 : restOrder;
         float k = during ? MathF.Min(1f, t / 0.35f) : 0f;
         float shake = during && t < 0.2f ? 0.03f * MathF.Sin(t * 90f) : 0f;
         r.Sprite = during ? fallen : idle;

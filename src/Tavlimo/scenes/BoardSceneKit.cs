@@ -34,11 +34,14 @@ public static class BoardSceneKit
     /// <summary>Big enough to tap, well clear of the points off a line through the marker.</summary>
     public const float MarkerRadius = 0.42f;
 
-    private const float PieceSize = 1.0f;
-    private const float MarkerSize = 0.62f;
+    private const float PieceSize = 0.94f;
+
+    // The lines' inlay in the look the scene has before any theme is chosen.
+    private static readonly Color LineColour = new(0.98f, 0.86f, 0.62f, 0.95f);
+    private const float MarkerSize = 0.78f;
 
     // Sorting orders of the world's pictures.
-    private const int BackgroundOrder = 0, PartOrder = 1, LineOrder = 2, PointOrder = 3, MarkerOrder = 4,
+    private const int BackgroundOrder = 0, PartOrder = 1, GrooveOrder = 1, LineOrder = 2, PointOrder = 3, MarkerOrder = 4,
         HighlightOrder = 5, PieceOrder = 10, BloodOrder = 20;
 
     public static BoardScene Build(Scene scene, BoardSceneOptions? options = null)
@@ -61,7 +64,6 @@ public static class BoardSceneKit
         background.SortingOrder = BackgroundOrder;
 
         var (bpart1, bpart2, bpart3) = BuildParts(scene, board, layout);
-        BuildLines(scene, board, layout);
 
         var pointsGroup = scene.Create("points");
         var pointSprite = GameArt.Sprite(ArtPaths.Board.Point);
@@ -172,7 +174,7 @@ public static class BoardSceneKit
         r.SortingOrder = PieceOrder;
         piece.AddComponent<CircleCollider>().Radius = PieceRadius;
         piece.AddComponent<Animator>()
-            .AddState("isDie", BoardAnimations.Fall(idle, fallen))
+            .AddState("isDie", BoardAnimations.Fall(idle, fallen, PieceOrder))
             .AddState("isAttack", BoardAnimations.Strike(idle, struck))
             .AddState("isWalk", BoardAnimations.Walk());
         return piece;
@@ -221,43 +223,48 @@ public static class BoardSceneKit
         });
     }
 
-    /// <summary>Three inlays under the lines, tinted by the theme: the square and the two triangles.</summary>
+    /// <summary>
+    /// The lines in three parts, the square and the two triangles, each drawn as a groove with an inlaid line. A
+    /// part's sprite renderer carries the colour that the theme tints; its lines take it.
+    /// </summary>
     private static (SpriteRenderer, SpriteRenderer, SpriteRenderer) BuildParts(Scene scene, SceneObject board, BoardLayout layout)
     {
-        var white = GameArt.Sprite(ArtPaths.Ui.White);
-        SpriteRenderer Part(string name, Vector3 centre, Vector2 size)
+        var parts = new[] { "Bpart1", "Bpart2", "Bpart3" }.Select(name =>
         {
             var obj = scene.Create(name, board);
-            obj.Transform.Position = centre;
             var r = obj.AddComponent<SpriteRenderer>();
-            r.Sprite = white;
-            r.Size = size;
-            r.Color = new Color(0.6784314f, 0.42352942f, 0.42352942f, 1f);
+            r.Color = LineColour;
             r.SortingOrder = PartOrder;
-            return r;
-        }
-        var middle = layout.Position(layout.IndexOf(2, 2));
-        var bottomApex = layout.Position(layout.IndexOf(0, 2));
-        var topApex = layout.Position(layout.IndexOf(4, 2));
-        float s = layout.Spacing;
-        return (Part("Bpart1", middle, new Vector2(4.4f * s, 4.4f * s)),
-            Part("Bpart2", bottomApex - new Vector3(0, 1.1f * s, 0), new Vector2(4.4f * s, 2.0f * s)),
-            Part("Bpart3", topApex + new Vector3(0, 1.1f * s, 0), new Vector2(4.4f * s, 2.0f * s)));
-    }
+            return (Renderer: r, Tint: obj.AddComponent<LineTint>());
+        }).ToArray();
 
-    private static void BuildLines(Scene scene, SceneObject board, BoardLayout layout)
-    {
-        var lines = scene.Create("lines", board);
-        int k = 0;
         foreach (var line in layout.Lines)
         {
-            var obj = scene.Create($"Line {++k}", lines);
-            var r = obj.AddComponent<LineRenderer>();
-            r.StartWidth = r.EndWidth = 0.07f;
-            r.Color = new Color(0.98f, 0.86f, 0.62f, 0.9f);
-            r.SortingOrder = LineOrder;
-            r.SetPosition(0, layout.Position(line[0]));
-            r.SetPosition(1, layout.Position(line[^1]));
+            for (int k = 0; k + 1 < line.Count; k++)
+            {
+                var a = layout.Points[line[k]];
+                var b = layout.Points[line[k + 1]];
+                int part = Math.Min(a.Row, b.Row) < 0 ? 1 : Math.Max(a.Row, b.Row) > 4 ? 2 : 0;
+                var owner = parts[part].Renderer.Object;
+                var from = layout.Position(line[k]);
+                var to = layout.Position(line[k + 1]);
+                Segment(scene, owner, "Groove", from, to, 0.13f, new Color(0.1f, 0.05f, 0.02f, 0.45f), GrooveOrder);
+                parts[part].Tint.lines.Add(Segment(scene, owner, "Line", from, to, 0.06f, LineColour, LineOrder));
+            }
         }
+        return (parts[0].Renderer, parts[1].Renderer, parts[2].Renderer);
     }
+
+    private static LineRenderer Segment(Scene scene, SceneObject parent, string name, Vector3 from, Vector3 to, float width,
+        Color color, int order)
+    {
+        var r = scene.Create(name, parent).AddComponent<LineRenderer>();
+        r.StartWidth = r.EndWidth = width;
+        r.Color = color;
+        r.SortingOrder = order;
+        r.SetPosition(0, from);
+        r.SetPosition(1, to);
+        return r;
+    }
+
 }
