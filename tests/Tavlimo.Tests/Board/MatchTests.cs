@@ -131,21 +131,25 @@ public sealed class MatchTests
     }
 
     [Theory]
-    [InlineData("", false, true, true)]
+    [InlineData("", null, true, true)]
     [InlineData("theme1", false, true, true)]
     [InlineData("theme2", true, false, false)]
-    [InlineData("sepia", false, false, false)]
-    public void The_theme_sets_the_look_idle_panels_and_sound_pictures(string theme, bool dayBackground, bool nightIdle,
+    [InlineData("sepia", null, false, false)]
+    public void The_theme_sets_the_look_idle_panels_and_sound_pictures(string theme, bool? day, bool nightIdle,
         bool nightSoundPictures)
     {
+        var editor = BoardGame.Start(prefs: p => p.DeleteKey("Theme")).Controller;
         var game = BoardGame.Start(prefs: p => p.SetString("Theme", theme));
         var c = game.Controller;
 
-        Assert.Same(dayBackground ? c.bgImage2 : c.bgImage1, c.backGround!.Sprite);
-        Assert.Same(dayBackground ? c.bgImage2 : c.bgImage1, c.quitDialogbg!.Sprite);
-        Assert.Same(dayBackground ? c.quitDay : c.quitNight, c.quitImg!.Sprite);
-        Assert.Equal(dayBackground ? GameController.DayTint : GameController.NightTint, c.p1Box!.Color);
-        Assert.Equal(dayBackground ? GameController.DayTint : GameController.NightTint, c.Bpart2!.Color);
+        Assert.Same(day == true ? c.bgImage2 : c.bgImage1, c.backGround!.Sprite);
+        Assert.Same(day == true ? c.bgImage2 : c.bgImage1, c.quitDialogbg!.Sprite);
+        Assert.Same(day == true ? c.quitDay : c.quitNight, c.quitImg!.Sprite);
+        var tint = day switch { true => GameController.DayTint, false => GameController.NightTint, null => editor.p1Box!.Color };
+        Assert.Equal(tint, c.p1Box!.Color);
+        Assert.Equal(day == null ? editor.Bpart2!.Color : tint, c.Bpart2!.Color);
+        Assert.All(c.Bpart2.Object.Children.Where(o => o.Name == "Line"), line =>
+            Assert.Equal(c.Bpart2.Color, line.GetComponent<LineRenderer>()!.Color));
         var idleSide = c.playerTurn == "Red" ? c.s2! : c.s1!;
         Assert.Equal(nightIdle ? GameController.NightTint : GameController.DayTint, idleSide.Color);
         Assert.Same(nightSoundPictures ? c.musicOnSprite : c.musicOnSpriteDay, c.soundButton!.Sprite);
