@@ -25,6 +25,8 @@ public static class Program
 
         Action<string> log = Console.Error.WriteLine;
         GameArt.Log = log;
+        // The music loop takes a while to synthesise; it is ready by the time the window is open.
+        GameSounds.Prepare();
         var preferencesFile = FilePreferencesStorage.DefaultPath();
         var settings = GameSettings.Load(GameSettings.DefaultFile(Path.GetDirectoryName(preferencesFile)!), log: log);
         var services = new GameServices(settings);
@@ -75,7 +77,11 @@ public static class Program
 
     private static int RunHeadless(LaunchOptions options, SceneRegistry scenes, IPreferencesStorage preferences, Action<string> log)
     {
-        var host = new HeadlessHost(new AppOptions { Scenes = scenes, PreferencesStorage = preferences, Log = log });
+        // A behaviour's error is logged, as in the window, rather than ending the run.
+        var host = new HeadlessHost(new AppOptions { Scenes = scenes, PreferencesStorage = preferences, Log = log })
+        {
+            ThrowOnErrors = false,
+        };
         host.Load(options.Scene);
         for (int i = 0; i < options.Frames && !host.App.QuitRequested; i++) host.Step();
         log($"tavlimo: ran {host.App.Time.FrameCount} frames headless");

@@ -26,6 +26,7 @@ public sealed class WindowHost : IPlatform, IDisposable
     public WindowHost(WindowHostOptions options)
     {
         _options = options;
+        if (DisplayProbe.WhyUnavailable() is { } why) throw new WindowUnavailableException($"no window can be opened: {why}");
         RaylibLog.Route(options.Log, options.VerboseNativeLog);
         // No multisampling: lines and shapes draw their own soft edges, and software renderers pay dearly for it.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
