@@ -63,6 +63,33 @@ public sealed class BoardLayoutTests
         Assert.Equal(8, point.khailist.Count);
     }
 
+    [Fact]
+    public void Markers_are_tapped_and_cast_at_while_highlights_blood_and_points_are_not()
+    {
+        var game = BoardGame.Start();
+        var point = game.Point(2, 2).GetComponent<PointCheck>()!;
+        var piece = game.Control("Red1");
+        var at = game.Position(2, 2);
+
+        var marker = game.Scene.Copy(point.Redshadow!, at);
+        Assert.Equal("RedShadow(Clone)", marker.Name);
+        Assert.Equal("GreenShadow", point.Greenshadow!.Name);
+        Assert.Equal("Shadows", marker.Tag);
+        Assert.NotNull(marker.GetComponent<Collider>());
+        foreach (var template in new[] { piece.redShad!, piece.greenShad! })
+        {
+            var highlight = game.Scene.Copy(template, at);
+            Assert.Equal("power", highlight.Tag);
+            Assert.Null(highlight.GetComponent<Collider>());
+        }
+        Assert.Null(game.Scene.Copy(piece.bloodTemplate!, at).GetComponent<Collider>());
+        Assert.Null(game.Point(2, 2).GetComponent<Collider>());
+
+        // The parking place of taken pieces is off the board, out of sight.
+        var parking = piece.player1!.Transform.Position;
+        Assert.True(MathF.Abs(parking.Y) > BoardSceneKit.OrthographicSize + 1);
+    }
+
     /// <summary>
     /// Every capture on the board, walked as the pieces walk it (0.05 a frame, halted 0.2 s after the contact,
     /// pushed 0.2 toward negative x for the fight, then on to the landing): the walker touches the piece it jumps
