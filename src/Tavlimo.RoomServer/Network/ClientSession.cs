@@ -190,6 +190,12 @@ internal sealed class ClientSession
                     default: Error(Codes.BadFrame, $"unknown op \"{TreePath.Shorten(op)}\""); break;
                 }
             }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException)
+            {
+                // A shape this code did not foresee: still only this frame is refused.
+                _log.LogWarning("refused a frame that could not be processed: {Error}", e.Message);
+                Error(Codes.BadFrame, "the frame could not be processed: " + e.Message, Id(frame), Rid(frame));
+            }
             catch (StoreUnavailableException e)
             {
                 _state.Metrics.WriteRefused();
@@ -202,8 +208,11 @@ internal sealed class ClientSession
         }
     }
 
-    private static long? Id(JsonElement frame) => frame.TryGetProperty("id", out var e) && e.TryGetInt64(out var v) ? v : null;
-    private static long? Rid(JsonElement frame) => frame.TryGetProperty("rid", out var e) && e.TryGetInt64(out var v) ? v : null;
+    private static long? Id(JsonElement frame) => Whole(frame, "id");
+    private static long? Rid(JsonElement frame) => Whole(frame, "rid");
+
+    private static long? Whole(JsonElement frame, string name) =>
+        frame.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var v) ? v : null;
 
     private async Task HelloAsync(JsonElement frame)
     {
@@ -212,7 +221,7 @@ internal sealed class ClientSession
             Error(Codes.BadFrame, "\"hello\" was already sent");
             return;
         }
-        if (!frame.TryGetProperty("v", out var v) || !v.TryGetInt32(out var version) || version != Frames.Version)
+        if (Whole(frame, "v") != Frames.Version)
         {
             Error(Codes.BadFrame, $"protocol version {Frames.Version} is needed");
             return;
@@ -246,8 +255,7 @@ internal sealed class ClientSession
                 else Error(Codes.BadPath, problem!, path: p.ValueKind == JsonValueKind.String ? p.GetString() : null);
         }
         ResumePoint? resume = null;
-        if (frame.TryGetProperty("epoch", out var ep) && ep.ValueKind == JsonValueKind.String &&
-            frame.TryGetProperty("seq", out var sq) && sq.TryGetInt64(out var seq))
+        if (frame.TryGetProperty("epoch", out var ep) && ep.ValueKind == JsonValueKind.String && Whole(frame, "seq") is { } seq)
             resume = new ResumePoint(ep.GetString()!, seq);
 
         _session = s.GetString()!;
