@@ -35,11 +35,12 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Voices still known (playing or paused), for tests and benchmarks.</summary>
     public int VoiceCount => _voices.Count;
 
+    /// <summary>A voice handle, or -1 when nothing could start.</summary>
     public int Play(AudioClip clip, float volume, bool loop)
     {
-        if (!IsAvailable || _disposed || clip.Samples.Length == 0 || clip.SampleRate <= 0) return 0;
+        if (!IsAvailable || _disposed || clip.Samples.Length == 0 || clip.SampleRate <= 0) return -1;
         var voice = loop ? StartLoop(clip) : StartOneShot(clip);
-        if (voice == null) return 0;
+        if (voice == null) return -1;
         voice.SetVolume(volume);
         if (_paused) voice.Pause();
         int id = _nextVoice++;

@@ -7,7 +7,7 @@ namespace Tavlimo;
 /// <summary>
 /// "WindowTestScene": a still picture of what the window draws (sprites with tints, flips, a mirror turn and
 /// sorting; a line; a text; radial fills of a colour and of pictures, a horizontal fill; a button; a
-/// nine-sliced frame), laid out on whole
+/// nine-sliced frame; and a looping and a one-shot sound), laid out on whole
 /// pixels of the 540 x 960 window so that a screenshot can be checked pixel by pixel.
 /// </summary>
 public static class WindowTestSceneBuilder
@@ -78,6 +78,14 @@ public static class WindowTestSceneBuilder
         line.SetPosition(1, World(new Vector2(LineToX, LineY)));
         line.StartWidth = line.EndWidth = LineWidthPixels / PixelsPerUnitOnScreen;
         line.Color = LineColor;
+
+        var sound = scene.Create("SoundProbe");
+        var loop = sound.AddComponent<AudioSource>();
+        loop.Clip = GameSounds.WheelTick;
+        loop.Loop = true;
+        loop.Volume = 0.2f;
+        var oneShot = sound.AddComponent<AudioSource>();
+        sound.AddComponent(new WindowTestProbe { loop = loop, oneShot = oneShot });
 
         var canvas = UiKit.Canvas(scene);
         UiKit.Image(canvas, "TextPanel", null, Centre(TextPanel), Size(TextPanel), TextPanelColor, Vector2.Zero);

@@ -37,8 +37,11 @@ public static class GameProcess
         };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
-        // The game's preferences and settings go to a folder of the test's own.
+        // The game's preferences and settings go to a folder of the test's own, and so does the sound setup:
+        // ALSA's null device stands in for a sound card, which test machines lack.
         psi.Environment["XDG_CONFIG_HOME"] = configHome;
+        psi.Environment["HOME"] = configHome;
+        File.WriteAllText(Path.Combine(configHome, ".asoundrc"), "pcm.!default {\n    type null\n}\n");
 
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -51,6 +54,10 @@ public static class GameProcess
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
+
+    /// <summary>Whether the sound library that the native layer opens is installed (ALSA on Linux).</summary>
+    public static bool HasSoundLibrary =>
+        !OperatingSystem.IsLinux() || System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out _);
 
     private static string? FindOnPath(string name)
     {

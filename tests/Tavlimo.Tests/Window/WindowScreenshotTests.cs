@@ -181,6 +181,19 @@ public sealed class WindowScreenshotTests(WindowTestShot shot) : IClassFixture<W
         Assert.True(bright > 80, $"the label should show; {bright} bright pixels");
     }
 
+    [WindowFact]
+    public void Sound_plays_through_the_device_and_the_loop_keeps_going()
+    {
+        _ = shot.Image;
+        if (!GameProcess.HasSoundLibrary)
+        {
+            Assert.Contains(AudioSystem.NoDeviceMessage, shot.Output);
+            return;
+        }
+        Assert.DoesNotContain(AudioSystem.NoDeviceMessage, shot.Output);
+        Assert.Contains(WindowTestProbe.ReportPrefix + "sound on, loop playing True", shot.Output);
+    }
+
     /// <summary>Opaque spots of the picture (at a few radii and angles) that look different when flipped the given way.</summary>
     private static IEnumerable<Vector2> TellingOffsets(PngImage source, float k, bool mirrored, bool upsideDown)
     {
