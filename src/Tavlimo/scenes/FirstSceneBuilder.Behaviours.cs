@@ -1,5 +1,4 @@
 using Tavlimo.Art;
-using System.Numerics;
 using Tavlimo.Engine;
 
 namespace Tavlimo;
@@ -41,7 +40,7 @@ public static partial class FirstSceneBuilder
 
         var pictures = FirstSceneArt.ProfilePictures;
         m.ProfileButton.AddComponent(new ProfilePicture { image = m.ProfileImage, ImgArray = pictures });
-        m.PickerBehaviour = m.Picker.AddComponent(new ScrollSnapRect
+        m.Picker.AddComponent(new ScrollSnapRect
         {
             profileImg = m.ProfileImage, ImgArray = pictures, CheckBox = m.PickerTick,
             prevButton = m.PrevArrow, nextButton = m.NextArrow,
@@ -73,6 +72,7 @@ public static partial class FirstSceneBuilder
             foreach (var close in overlay.Descendants().Where(o => o.Name is "CloseButton"))
                 themed.Add((close.GetComponent<ImageWidget>()!, ArtPaths.Buttons.Close));
         themed.Add((m.SettingsTray.Descendants().First(o => o.Name == "QuitButton").GetComponent<ImageWidget>()!, ArtPaths.Buttons.Quit));
+        themed.Add((m.PictureEdge, ArtPaths.Ui.Panel));
         themed.Add((m.PrevImage, ArtPaths.Buttons.ArrowLeft));
         themed.Add((m.NextImage, ArtPaths.Buttons.ArrowRight));
 
@@ -94,8 +94,8 @@ public static partial class FirstSceneBuilder
             coinbox = Image(FirstSceneLayout.CoinBox), coinbox1 = Image(FirstSceneLayout.CoinBox1),
             ThemeDialog = m.ThemeDialog,
             themedImages = themed.Select(t => t.Image).ToArray(),
-            nightSprites = themed.Select(t => FirstSceneArt.Button(t.Icon)).ToArray(),
-            daySprites = themed.Select(t => FirstSceneArt.Button(t.Icon, day: true)).ToArray(),
+            nightSprites = themed.Select(t => Look(t.Image, t.Icon.Night)).ToArray(),
+            daySprites = themed.Select(t => Look(t.Image, t.Icon.Day)).ToArray(),
         });
         m.ThemeButton.AddComponent<Animator>().AddClip(Wobble("theme_anim", () => m.Theme.changeTheme()));
 
@@ -108,6 +108,10 @@ public static partial class FirstSceneBuilder
             ThemeDialog = m.ThemeDialog,
         });
     }
+
+    // The other look of a picture keeps its nine-slice border.
+    private static Sprite Look(ImageWidget image, string path) =>
+        image.Sprite is { Border: var border } && border != default ? GameArt.Sprite(path, 100f, border) : GameArt.Sprite(path);
 
     private static SceneObject? Find(Scene scene, string name) => scene.AllObjects.FirstOrDefault(o => o.Name == name);
 }

@@ -1,5 +1,5 @@
-using Tavlimo.Art;
 using System.Numerics;
+using Tavlimo.Art;
 using Tavlimo.Engine;
 
 namespace Tavlimo;

@@ -1,5 +1,5 @@
-using Tavlimo.Art;
 using System.Numerics;
+using Tavlimo.Art;
 using Tavlimo.Engine;
 
 namespace Tavlimo;
@@ -188,7 +188,6 @@ public static partial class FirstSceneBuilder
         }
         view.AddComponent(new ScrollProfile());
         view.AddComponent(new AutoScroll { scrollSpeed = 0.75f });
-        m.RulesList = view;
     }
 
     private static void BuildOnlineMenu(SceneObject menu, Parts m)
@@ -206,10 +205,5 @@ public static partial class FirstSceneBuilder
         }, FirstSceneArt.Button(ArtPaths.Buttons.Back)).GetComponent<ImageWidget>()!;
         UiKit.Text(panel, "Heading", "ONLINE", new Vector2(40, 340), new Vector2(600, 90), 64, Gold).Outline = Shadow;
         panel.SetActive(false);
-    }
-
-    private static void BuildSound(Scene scene, Parts m)
-    {
-        m.SoundObject = FirstSceneSound.Build(scene);
     }
 }

@@ -1,5 +1,5 @@
-using Tavlimo.Art;
 using System.Numerics;
+using Tavlimo.Art;
 using Tavlimo.Engine;
 
 namespace Tavlimo;
@@ -14,6 +14,10 @@ public static partial class FirstSceneBuilder
         m.PictureDialog = MenuDialog(canvas, m, "PictureDialog", size, "YOUR PICTURE", out m.PictureBackground,
             out m.PictureBorder, out var frame);
         var dialog = m.PictureDialog;
+        // Its edge is a panel with a night and a day look behind the background picture, not the tinted frame.
+        m.PictureBorder.Enabled = false;
+        m.PictureEdge = UiKit.Image(dialog, "Edge", GameArt.Frame(ArtPaths.Ui.Panel.Night, 64), Vector2.Zero, size);
+        m.PictureEdge.Object.SetSiblingIndex(0);
         m.PictureBack = UiKit.Button(frame, "BackButton", new Vector2(-size.X / 2 + 90, size.Y / 2 - 90), new Vector2(120, 120),
             () => dialog.SetActive(false), FirstSceneArt.Button(ArtPaths.Buttons.Back)).GetComponent<ImageWidget>()!;
 

@@ -20,10 +20,9 @@ public static partial class FirstSceneBuilder
         var camera = scene.Create("Main Camera").AddComponent<Camera>();
         camera.Background = new Color(0.07f, 0.06f, 0.12f, 1f);
         scene.MainCamera = camera;
-        BuildSound(scene, m);
+        FirstSceneSound.Build(scene);
 
         var canvas = UiKit.Canvas(scene);
-        m.Canvas = canvas;
         m.Background = UiKit.Image(canvas, "Background", FirstSceneArt.BackgroundNight, Vector2.Zero, new Vector2(1080, 1920));
         m.Background.Rect.Fill();
         m.Background.RaycastTarget = false;
@@ -58,11 +57,10 @@ public static partial class FirstSceneBuilder
     /// <summary>What the parts of the builder hand to each other.</summary>
     private sealed class Parts
     {
-        public SceneObject Canvas = null!, Menu = null!;
+        public SceneObject Menu = null!;
         public ImageWidget Background = null!;
         public readonly List<SceneObject> Overlays = new();
 
-        public SceneObject SoundObject = null!;
         public SceneObject ProfileButton = null!, ThemeButton = null!, SettingsButton = null!;
         public ImageWidget ProfileImage = null!;
         public SceneObject Title = null!, Splash = null!, SplashPlay = null!, SplashLoading = null!;
@@ -71,7 +69,7 @@ public static partial class FirstSceneBuilder
         public SceneObject[] SpinningPieces = Array.Empty<SceneObject>();
 
         public SceneObject ModeList = null!, ModePages = null!;
-        public SceneObject OfflineButtons = null!, NormalButton = null!, TimedButton = null!, RulesList = null!;
+        public SceneObject OfflineButtons = null!, NormalButton = null!, TimedButton = null!;
         public ImageWidget OfflineBack = null!;
         public SceneObject OnlineMenu = null!;
         public ImageWidget OnlineBackground = null!, OnlineBorder = null!, OnlineBack = null!;
@@ -87,7 +85,7 @@ public static partial class FirstSceneBuilder
         public ImageWidget SoundSwitch = null!;
 
         public SceneObject PictureDialog = null!, Picker = null!, PickerTick = null!, PrevArrow = null!, NextArrow = null!;
-        public ImageWidget PictureBackground = null!, PictureBorder = null!, PictureBack = null!, PrevImage = null!, NextImage = null!;
+        public ImageWidget PictureBackground = null!, PictureBorder = null!, PictureEdge = null!, PictureBack = null!, PrevImage = null!, NextImage = null!;
         public Transform PageDots = null!;
 
         public SceneObject QuitDialog = null!;
@@ -101,6 +99,5 @@ public static partial class FirstSceneBuilder
         public Theme? Theme;
         public OnlineTheme? OnlineTheme;
         public SettingScript? Settings;
-        public ScrollSnapRect? PickerBehaviour;
     }
 }
