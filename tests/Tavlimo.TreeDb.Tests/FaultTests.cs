@@ -92,7 +92,7 @@ public sealed class FaultTests
             await first.DisposeAsync();
             await info.UntilAsync("info:connected=false");
             await using var second = await TestServices.StartAsync(o => o.DataDirectory = dir, port);
-            Assert.Equal("""{"Online":{"r1":{"Msg":"before","check":2,"Timer":12.5}}}""", await second.GetJsonAsync(""));
+            Assert.Equal("""{"Online":{"r1":{"Msg":"before","Timer":12.5,"check":2}}}""", await second.GetJsonAsync(""));
 
             await info.UntilAsync("info:connected=true");
             Assert.Null(await b.Reference("Online/r1/Msg").SetAsync("after"));

@@ -31,6 +31,23 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     public Func<double> Clock { get; set; } = Raylib.GetTime;
 
     public int LoadedTextures => _textures.Count;
+
+    /// <summary>
+    /// Starts decoding every picture the scene's sprites and images use (active or not) on worker threads,
+    /// so that the first frames do not wait for them. Pictures of the previous scene not drawn yet are dropped.
+    /// </summary>
+    public void Prefetch(Scene scene)
+    {
+        _textures.DropPrefetched();
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var obj in scene.AllObjects)
+        foreach (var c in obj.Components)
+        {
+            var sprite = c switch { SpriteRenderer r => r.Sprite, ImageWidget i => i.Sprite, _ => null };
+            if (sprite != null) paths.Add(sprite.Path);
+        }
+        _textures.Prefetch(paths);
+    }
     public int LoadedFonts => _fonts.Count;
 
     public void Draw(Scene scene)

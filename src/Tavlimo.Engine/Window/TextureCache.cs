@@ -1,16 +1,19 @@
+using System.Collections.Concurrent;
 using Raylib_cs;
 
 namespace Tavlimo.Engine;
 
 /// <summary>
-/// Textures by sprite path, loaded on first use with smooth filtering and mipmaps. A file that is missing or
-/// unreadable gets a checkered placeholder and one log line.
+/// Textures by sprite path, with smooth filtering and mipmaps. Pictures are decoded and their mipmaps made
+/// on worker threads (ahead of time when a scene says which it uses); only the upload happens on the main
+/// thread, at first use. A file that is missing or unreadable gets a checkered placeholder and one log line.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly string _baseDirectory;
     private readonly Action<string> _log;
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<DecodedImage?>> _decoding = new(StringComparer.Ordinal);
     private Texture2D? _placeholder;
 
     public TextureCache(string baseDirectory, Action<string> log)
@@ -24,17 +27,79 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => _textures.Count;
 
+    /// <summary>Starts decoding pictures that will be drawn soon, on worker threads.</summary>
+    public void Prefetch(IEnumerable<string> paths)
+    {
+        foreach (var path in paths)
+        {
+            if (_textures.ContainsKey(path)) continue;
+            var job = _decoding.GetOrAdd(path, p => new Lazy<DecodedImage?>(() => Prepare(p)));
+            if (!job.IsValueCreated) ThreadPool.QueueUserWorkItem(static j => _ = j.Value, job, preferLocal: false);
+        }
+    }
+
+    /// <summary>Forgets decoded pictures that were never drawn (the scene that wanted them is gone).</summary>
+    public void DropPrefetched() => _decoding.Clear();
+
     public Texture2D Get(Sprite sprite)
     {
         if (_textures.TryGetValue(sprite.Path, out var texture)) return texture;
-        texture = Load(sprite.Path);
+        var job = _decoding.GetOrAdd(sprite.Path, p => new Lazy<DecodedImage?>(() => Prepare(p)));
+        var decoded = job.Value;
+        _decoding.TryRemove(sprite.Path, out _);
+        texture = decoded != null ? Upload(decoded, sprite.Path) : LoadNatively(sprite.Path);
         _textures[sprite.Path] = texture;
         return texture;
     }
 
-    private Texture2D Load(string relativePath)
+    private string FileOf(string relativePath) =>
+        Path.IsPathRooted(relativePath) ? relativePath : Path.Combine(_baseDirectory, relativePath);
+
+    /// <summary>Decodes, bleeds colour into transparent pixels and adds mipmaps; null when the managed decoder cannot.</summary>
+    private DecodedImage? Prepare(string relativePath)
     {
-        var file = Path.IsPathRooted(relativePath) ? relativePath : Path.Combine(_baseDirectory, relativePath);
+        try
+        {
+            var decoded = PngDecoder.TryDecode(File.ReadAllBytes(FileOf(relativePath)));
+            if (decoded == null) return null;
+            BleedIntoTransparent(decoded.Pixels, decoded.Width, decoded.Height);
+            return WithMipmaps(decoded);
+        }
+        catch (Exception)
+        {
+            // Missing, unreadable or malformed: the native loader tries next and says what is wrong.
+            return null;
+        }
+    }
+
+    private Texture2D Upload(DecodedImage decoded, string relativePath)
+    {
+        Texture2D texture;
+        fixed (byte* data = decoded.Pixels)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = decoded.Width,
+                Height = decoded.Height,
+                Mipmaps = decoded.Levels,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (!Raylib.IsTextureValid(texture))
+        {
+            _log($"art: {relativePath} could not be uploaded; drawing a placeholder");
+            return Placeholder();
+        }
+        Smooth(texture);
+        return texture;
+    }
+
+    /// <summary>The native loader: for files the managed decoder does not take (and to report why one fails).</summary>
+    private Texture2D LoadNatively(string relativePath)
+    {
+        var file = FileOf(relativePath);
         if (!File.Exists(file))
         {
             _log($"art: {relativePath} is missing; drawing a placeholder");
@@ -47,7 +112,7 @@ internal sealed unsafe class TextureCache : IDisposable
             return Placeholder();
         }
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        BleedIntoTransparent((byte*)image.Data, image.Width, image.Height);
+        BleedIntoTransparent(new Span<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (!Raylib.IsTextureValid(texture))
@@ -56,16 +121,22 @@ internal sealed unsafe class TextureCache : IDisposable
             return Placeholder();
         }
         Raylib.GenTextureMipmaps(ref texture);
+        Smooth(texture);
+        return texture;
+    }
+
+    private static void Smooth(Texture2D texture)
+    {
+        // Bilinear within the nearest mipmap: smooth when scaled down, half the cost of trilinear in software.
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
     }
 
     /// <summary>
     /// Gives fully transparent pixels the colour of their visible neighbours. Smooth filtering and mipmaps
     /// average colours with their alpha-zero neighbours; without this, edges would get a dark fringe.
     /// </summary>
-    internal static void BleedIntoTransparent(byte* rgba, int width, int height, int passes = 6)
+    internal static void BleedIntoTransparent(Span<byte> rgba, int width, int height, int passes = 6)
     {
         int count = width * height;
         var known = new bool[count];
@@ -109,6 +180,43 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
+    /// <summary>The picture followed by each half-size level down to one pixel, each the mean of 2 x 2 of the one above.</summary>
+    internal static DecodedImage WithMipmaps(DecodedImage image)
+    {
+        int levels = 1, total = image.Width * image.Height * 4;
+        for (int w = image.Width, h = image.Height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h * 4;
+        }
+        var all = new byte[total];
+        image.Pixels.CopyTo(all, 0);
+        int src = 0, dst = image.Width * image.Height * 4;
+        for (int w = image.Width, h = image.Height; w > 1 || h > 1;)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    int a = src + (y0 * w + x0) * 4, b = src + (y0 * w + x1) * 4;
+                    int c = src + (y1 * w + x0) * 4, d = src + (y1 * w + x1) * 4;
+                    int o = dst + (y * nw + x) * 4;
+                    for (int k = 0; k < 4; k++)
+                        all[o + k] = (byte)((all[a + k] + all[b + k] + all[c + k] + all[d + k] + 2) >> 2);
+                }
+            }
+            src = dst;
+            dst += nw * nh * 4;
+            w = nw;
+            h = nh;
+        }
+        return new DecodedImage(image.Width, image.Height, all, levels);
+    }
+
     private Texture2D Placeholder()
     {
         if (_placeholder is { } p) return p;
@@ -125,6 +233,7 @@ internal sealed unsafe class TextureCache : IDisposable
         foreach (var t in _textures.Values)
             if (_placeholder is not { } p || t.Id != p.Id) Raylib.UnloadTexture(t);
         _textures.Clear();
+        _decoding.Clear();
         if (_placeholder is { } ph) Raylib.UnloadTexture(ph);
         _placeholder = null;
     }

@@ -53,6 +53,7 @@ public sealed class WindowHost : IPlatform, IDisposable
         EnsureOwnerThread();
         FitViewport(app);
         app.SetRenderer(Renderer);
+        app.SceneLoaded += Renderer.Prefetch;
         app.LoadSceneNow(startScene);
 
         var clock = new Stopwatch();
@@ -103,6 +104,7 @@ public sealed class WindowHost : IPlatform, IDisposable
             ok = Capture(_options.ScreenshotPath);
             Raylib.EndDrawing();
         }
+        app.SceneLoaded -= Renderer.Prefetch;
         app.SetRenderer(null);
         return ok ? 0 : 1;
     }

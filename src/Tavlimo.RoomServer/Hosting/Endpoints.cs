@@ -169,7 +169,7 @@ internal static class Endpoints
     private static byte[] Value(object? value)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer, Frames.WriterOptions)) TreeValues.Write(w, value);
+        using (var w = new Utf8JsonWriter(buffer, Frames.WriterOptions)) TreeValues.Write(w, value, ordered: true);
         return buffer.WrittenSpan.ToArray();
     }
 

@@ -72,6 +72,8 @@ public sealed class RedisTreeStore : ITreeStore
         // Refuse at once while Redis is away instead of queueing writes that may never land.
         config.BacklogPolicy = BacklogPolicy.FailFast;
         config.ClientName = "tavlimo-room";
+        // Replies are read in their RESP2 shapes (XREAD as nested arrays).
+        config.Protocol = RedisProtocol.Resp2;
         return config;
     }
 

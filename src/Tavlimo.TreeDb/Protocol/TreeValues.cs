@@ -87,9 +87,20 @@ public static class TreeValues
         }
     }
 
-    /// <summary>Writes a stored value (scalar, record, list, or the whole tree) as JSON.</summary>
-    public static void Write(Utf8JsonWriter w, object? value)
+    /// <summary>Writes a stored value (scalar, record, list, or the whole tree) as JSON; <paramref name="ordered"/> puts children in key order.</summary>
+    public static void Write(Utf8JsonWriter w, object? value, bool ordered = false)
     {
+        if (ordered && value is IDictionary map)
+        {
+            w.WriteStartObject();
+            foreach (var key in map.Keys.Cast<string>().OrderBy(k => k, KeyOrder.Instance))
+            {
+                w.WritePropertyName(key);
+                Write(w, map[key], ordered: true);
+            }
+            w.WriteEndObject();
+            return;
+        }
         switch (value)
         {
             case null: w.WriteNullValue(); break;

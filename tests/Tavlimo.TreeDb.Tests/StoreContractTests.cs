@@ -1,0 +1,180 @@
+using System.Collections.Concurrent;
+using Tavlimo.RoomServer;
+using Tavlimo.TreeDb.Tests.Support;
+
+namespace Tavlimo.TreeDb.Tests;
+
+/// <summary>
+/// What every store promises, run against each. A store that can be shared starts two instances, and the
+/// clients of one test are spread over both.
+/// </summary>
+public abstract class StoreContractTests
+{
+    /// <summary>Instances sharing one tree (the memory store has one).</summary>
+    protected sealed class Cluster(IReadOnlyList<RoomServiceHandle> instances, Func<ValueTask>? cleanup = null) : IAsyncDisposable
+    {
+        public IReadOnlyList<RoomServiceHandle> Instances { get; } = instances;
+        public RoomServiceHandle First => Instances[0];
+        public RoomServiceHandle Last => Instances[^1];
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (var i in Instances) await i.DisposeAsync();
+            if (cleanup != null) await cleanup();
+        }
+    }
+
+    protected abstract Task<Cluster> StartAsync(Action<RoomServerOptions>? configure = null);
+
+    private static Dictionary<string, object?> Values(params (string Key, object? Value)[] pairs) => pairs.ToDictionary(p => p.Key, p => p.Value);
+
+    [Fact]
+    public async Task A_write_on_one_instance_reaches_listeners_on_another_once_and_only_on_real_changes()
+    {
+        await using var cluster = await StartAsync();
+        await using var a = TestServices.Client(cluster.First.Endpoint);
+        await using var b = TestServices.Client(cluster.Last.Endpoint);
+        Assert.Null(await b.Reference("Online/r1").UpdateAsync(Values(("Msg", "null"), ("check", 1L))));
+        var list = new Recorder();
+        a.Reference("Online").ListenChildChanged(list.As("list"));
+        a.Reference("Online/r1/Msg").ListenValue(list.As("msg"));
+        Assert.Equal("msg:Msg=\"null\"", await list.NextAsync());
+
+        Assert.Null(await b.Reference("Online/r1").UpdateAsync(Values(("Msg", "Start"), ("check", 2L), ("counter", "2"))));
+        Assert.Null(await b.Reference("Online/r1").UpdateAsync(Values(("Msg", "Start"), ("check", 2L))));
+        Assert.Null(await b.Reference("Online/r1/Msg").SetAsync("end"));
+        Assert.Equal(["list:r1={\"Msg\":\"Start\",\"check\":2,\"counter\":\"2\"}", "msg:Msg=\"Start\"", "list:r1={\"Msg\":\"end\",\"check\":2,\"counter\":\"2\"}"],
+            await list.UntilAsync("msg:Msg=\"end\""));
+    }
+
+    [Fact]
+    public async Task Concurrent_updates_are_applied_whole()
+    {
+        await using var cluster = await StartAsync();
+        var clients = Enumerable.Range(0, 6).Select(i => TestServices.Client(cluster.Instances[i % cluster.Instances.Count].Endpoint)).ToList();
+        try
+        {
+            var torn = new ConcurrentBag<string>();
+            var seen = 0;
+            clients[0].Reference("Online/r1").ListenValue(s =>
+            {
+                if (!s.Exists) return;
+                Interlocked.Increment(ref seen);
+                if (!Equals(s.Child("a").Value, s.Child("b").Value)) torn.Add(s.ToJson());
+            });
+            await clients[0].Reference("Online/r1").ReadAsync();
+            await Task.WhenAll(clients.Select((c, i) => Task.Run(async () =>
+            {
+                for (var n = 0; n < 15; n++)
+                    Assert.Null(await c.Reference("Online/r1").UpdateAsync(Values(("a", (long)(i * 100 + n)), ("b", (long)(i * 100 + n)))));
+            })));
+            var final = await clients[^1].Reference("Online/r1").ReadAsync();
+            Assert.Equal(final!.Child("a").Value, final.Child("b").Value);
+            Assert.Empty(torn);
+            Assert.True(seen > 0);
+        }
+        finally
+        {
+            foreach (var c in clients) await c.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_resent_write_is_applied_once()
+    {
+        await using var cluster = await StartAsync();
+        await using (var first = await RawClient.ConnectAsync(cluster.First.Endpoint, session: "resent-write-session"))
+        {
+            await first.SendAsync("""{"op":"set","id":1,"path":"Online/r1/Msg","value":"x"}""");
+            await first.ExpectAsync(f => f.GetProperty("op").GetString() == "ack");
+        }
+        await using var other = TestServices.Client(cluster.First.Endpoint);
+        Assert.Null(await other.Reference("Online/r1/Msg").SetAsync("y"));
+        await using var again = await RawClient.ConnectAsync(cluster.Last.Endpoint, session: "resent-write-session");
+        await again.SendAsync("""{"op":"set","id":1,"path":"Online/r1/Msg","value":"x"}""");
+        Assert.Equal(1, (await again.ExpectAsync(f => f.GetProperty("op").GetString() == "ack")).GetProperty("id").GetInt64());
+        Assert.Equal("\"y\"", await cluster.Last.GetJsonAsync("Online/r1/Msg"));
+    }
+
+    [Fact]
+    public async Task A_refused_write_changes_nothing()
+    {
+        await using var cluster = await StartAsync();
+        await using var client = TestServices.Client(cluster.First.Endpoint);
+        Assert.Null(await client.Reference("Online/r1").UpdateAsync(Enumerable.Range(0, 60).ToDictionary(i => $"k{i}", i => (object?)(long)i)));
+        var error = await client.Reference("Online/r1").UpdateAsync(Enumerable.Range(55, 10).ToDictionary(i => $"k{i}", i => (object?)"new"));
+        Assert.Equal("too-many-keys", error!.Code);
+        Assert.Equal("55", await cluster.Last.GetJsonAsync("Online/r1/k55"));
+        Assert.Equal("null", await cluster.Last.GetJsonAsync("Online/r1/k64"));
+    }
+
+    [Fact]
+    public async Task The_rest_view_reads_sets_updates_and_deletes_with_types_kept()
+    {
+        await using var cluster = await StartAsync();
+        const string room = """{"Msg":"null","Timer":12.5,"check":1,"counter":"1","on":true}""";
+        Assert.Equal(room, await (await cluster.First.SendJsonAsync(HttpMethod.Put, "Playwithfrnds/123", room)).Content.ReadAsStringAsync());
+        var patched = await cluster.First.SendJsonAsync(HttpMethod.Patch, "Playwithfrnds/123", """{"check":2,"Msg":null}""");
+        Assert.Equal("""{"Timer":12.5,"check":2,"counter":"1","on":true}""", Sorted(await patched.Content.ReadAsStringAsync()));
+        Assert.Equal("""{"Playwithfrnds":{"123":{"Timer":12.5,"check":2,"counter":"1","on":true}}}""", Sorted(await cluster.Last.GetJsonAsync("")));
+        Assert.Equal(System.Net.HttpStatusCode.Forbidden, (await cluster.First.SendJsonAsync(HttpMethod.Put, "Secret/1", """{"a":1}""")).StatusCode);
+        Assert.Equal("null", await (await cluster.Last.SendJsonAsync(HttpMethod.Delete, "Playwithfrnds/123", null)).Content.ReadAsStringAsync());
+        Assert.Equal("null", await cluster.First.GetJsonAsync(""));
+    }
+
+    private static string Sorted(string json)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        return Canon(doc.RootElement);
+        static string Canon(System.Text.Json.JsonElement e) => e.ValueKind == System.Text.Json.JsonValueKind.Object
+            ? "{" + string.Join(",", e.EnumerateObject().OrderBy(p => p.Name, StringComparer.Ordinal).Select(p => System.Text.Json.JsonSerializer.Serialize(p.Name) + ":" + Canon(p.Value))) + "}"
+            : e.GetRawText();
+    }
+
+    [Fact]
+    public async Task A_client_that_reconnects_elsewhere_gets_the_missed_changes_in_order()
+    {
+        await using var cluster = await StartAsync();
+        await using var proxy = new LoopbackProxy(cluster.First.Port);
+        await using var a = TestServices.Client(proxy.Endpoint);
+        await using var b = TestServices.Client(cluster.Last.Endpoint);
+        Assert.Null(await b.Reference("Online/r1/Msg").SetAsync("m0"));
+        var keys = new Recorder();
+        var info = new Recorder();
+        a.Reference("Online/r1").ListenChildChanged(keys.As("keys"));
+        a.Reference(TreeDbClient.InfoConnectedPath).ListenValue(info.As("info"));
+        await info.UntilAsync("info:connected=true");
+        await a.Reference("Online/r1").ReadAsync();
+
+        var cut = proxy.CutAsync(TimeSpan.FromMilliseconds(600));
+        await info.UntilAsync("info:connected=false");
+        for (var i = 1; i <= 10; i++) Assert.Null(await b.Reference("Online/r1/Msg").SetAsync($"m{i}"));
+        await cut;
+        await info.UntilAsync("info:connected=true");
+        Assert.Null(await b.Reference("Online/r1/Msg").SetAsync("end"));
+        Assert.Equal(Enumerable.Range(1, 10).Select(i => $"keys:Msg=\"m{i}\""), await keys.UntilAsync("keys:Msg=\"end\""));
+    }
+}
+
+public sealed class MemoryStoreContractTests : StoreContractTests
+{
+    protected override async Task<Cluster> StartAsync(Action<RoomServerOptions>? configure = null) =>
+        new([await TestServices.StartAsync(configure)]);
+}
+
+public sealed class RedisStoreContractTests : StoreContractTests
+{
+    protected override async Task<Cluster> StartAsync(Action<RoomServerOptions>? configure = null)
+    {
+        var redis = await RedisServer.StartAsync();
+        var instances = new List<RoomServiceHandle>();
+        for (var i = 0; i < 2; i++)
+            instances.Add(await TestServices.StartAsync(o =>
+            {
+                o.Store = StoreKind.Redis;
+                o.Redis = redis.Configuration;
+                configure?.Invoke(o);
+            }));
+        return new Cluster(instances, redis.DisposeAsync);
+    }
+}

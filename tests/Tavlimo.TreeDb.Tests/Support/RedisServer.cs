@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Tavlimo.TreeDb.Tests.Support;
+
+/// <summary>
+/// A redis-server of the test's own, on a free loopback port with its files in a temporary folder. Every
+/// accepted write is synced to its append-only file, so a kill and restart loses nothing.
+/// </summary>
+public sealed class RedisServer : IAsyncDisposable
+{
+    private readonly string _exe;
+    private Process? _process;
+
+    private RedisServer(string exe, int port, string dir)
+    {
+        _exe = exe;
+        Port = port;
+        Directory = dir;
+    }
+
+    public int Port { get; }
+    public string Directory { get; }
+
+    /// <summary>The StackExchange.Redis configuration text.</summary>
+    public string Configuration => $"127.0.0.1:{Port}";
+
+    public static string? FindExecutable() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, "redis-server")).FirstOrDefault(File.Exists);
+
+    /// <summary>Starts one, or skips the calling test when redis-server is missing (outside CI, where it must be there).</summary>
+    public static async Task<RedisServer> StartAsync()
+    {
+        var exe = FindExecutable();
+        if (exe == null)
+        {
+            const string reason = "redis-server is not installed (Debian package redis-server); Redis tests skipped";
+            if (Environment.GetEnvironmentVariable("CI") == "true") throw new InvalidOperationException(reason);
+            throw new Exception("$XunitDynamicSkip$" + reason);
+        }
+        var server = new RedisServer(exe, FreePort(), System.IO.Directory.CreateTempSubdirectory("tavlimo-redis-").FullName);
+        await server.StartAgainAsync();
+        return server;
+    }
+
+    public static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    /// <summary>Starts redis-server (again) on the same port and folder, and waits until it answers.</summary>
+    public async Task StartAgainAsync()
+    {
+        var psi = new ProcessStartInfo(_exe)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", Directory, "--appendonly", "yes",
+                     "--appendfsync", "always", "--save", "", "--daemonize", "no", "--logfile", Path.Combine(Directory, "redis.log") })
+            psi.ArgumentList.Add(a);
+        _process = Process.Start(psi)!;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            try
+            {
+                using var tcp = new TcpClient();
+                await tcp.ConnectAsync(IPAddress.Loopback, Port);
+                var stream = tcp.GetStream();
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("PING\r\n"));
+                var buffer = new byte[64];
+                var n = await stream.ReadAsync(buffer);
+                if (Encoding.ASCII.GetString(buffer, 0, n).StartsWith("+PONG")) return;
+            }
+            catch (SocketException) { }
+            catch (IOException) { }
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("redis-server did not start: " + File.ReadAllText(Path.Combine(Directory, "redis.log")));
+            await Task.Delay(50);
+        }
+    }
+
+    /// <summary>Kills redis-server at once, as a crash would.</summary>
+    public async Task KillAsync()
+    {
+        if (_process is not { HasExited: false } p) return;
+        p.Kill();
+        await p.WaitForExitAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await KillAsync();
+        _process?.Dispose();
+        try { System.IO.Directory.Delete(Directory, recursive: true); } catch (IOException) { }
+    }
+}
