@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        CompileStartupAhead();
         var (options, error) = LaunchOptions.Parse(args);
         if (options == null)
         {
@@ -38,10 +39,70 @@ public static class Program
             return 2;
         }
         var preferences = new FilePreferencesStorage(preferencesFile, log);
+        StartRoomService(settings, log);
 
-        return options.Headless
-            ? RunHeadless(options, scenes, preferences, log)
-            : RunWindow(options, scenes, preferences, log);
+        try
+        {
+            return options.Headless
+                ? RunHeadless(options, scenes, preferences, log)
+                : RunWindow(options, scenes, preferences, log);
+        }
+        finally
+        {
+            StopRoomService(log);
+        }
+    }
+
+    /// <summary>
+    /// The runtime records which methods a start compiles and, on later starts, compiles them on other cores
+    /// before they are needed: the scenes' builders and first-frame hooks then run without waiting for it.
+    /// </summary>
+    private static void CompileStartupAhead()
+    {
+        try
+        {
+            var folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tavlimo");
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // Only start-up speed is lost.
+        }
+    }
+
+    /// <summary>
+    /// Starts the embedded room service (when no address is set) on a worker thread while the window opens:
+    /// the menu's world-time fetch needs it at once, and its start must not hold up the first frame.
+    /// </summary>
+    private static void StartRoomService(GameSettings settings, Action<string> log)
+    {
+        if (settings.RoomServerUrl != null) return;
+        Task.Run(async () =>
+        {
+            try
+            {
+                await RoomServiceHost.EnsureRunningAsync(settings);
+            }
+            catch (Exception e)
+            {
+                // The fetcher and the lobby try again when they need it.
+                log($"tavlimo: the embedded room service did not start ({e.GetType().Name}: {e.Message})");
+            }
+        });
+    }
+
+    private static void StopRoomService(Action<string> log)
+    {
+        try
+        {
+            if (!RoomServiceHost.StopAsync().Wait(TimeSpan.FromSeconds(5))) log("tavlimo: the embedded room service took too long to stop");
+        }
+        catch (AggregateException e)
+        {
+            log($"tavlimo: stopping the embedded room service failed ({e.InnerException?.GetType().Name})");
+        }
     }
 
     private static int RunWindow(LaunchOptions options, SceneRegistry scenes, IPreferencesStorage preferences, Action<string> log)
