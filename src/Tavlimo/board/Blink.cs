@@ -13,18 +13,7 @@ public sealed class Blink : Behaviour
     protected override void OnFrame()
     {
         if (GetComponent<SpriteRenderer>() is not { } sprite) return;
-        spriteBlinkingTotalTimer += Time.DeltaTime;
-        if (spriteBlinkingTotalTimer >= spriteBlinkingTotalDuration)
-        {
-            spriteBlinkingTotalTimer = 0f;
-            sprite.Enabled = true;
-            return;
-        }
-        spriteBlinkingTimer += Time.DeltaTime;
-        if (spriteBlinkingTimer >= spriteBlinkingMiniDuration)
-        {
-            spriteBlinkingTimer = 0f;
-            sprite.Enabled = !sprite.Enabled;
-        }
+        BlinkTimer.Step(sprite, Time.DeltaTime, ref spriteBlinkingTimer, spriteBlinkingMiniDuration,
+            ref spriteBlinkingTotalTimer, spriteBlinkingTotalDuration);
     }
 }

@@ -170,19 +170,8 @@ public sealed class GameController : Behaviour
     public void StartBlinkingEffect(ImageWidget? image)
     {
         if (!startBlinking || image == null) return;
-        spriteBlinkingTotalTimer += Time.DeltaTime;
-        if (spriteBlinkingTotalTimer >= spriteBlinkingTotalDuration)
-        {
-            spriteBlinkingTotalTimer = 0f;
-            image.Enabled = true;
-            return;
-        }
-        spriteBlinkingTimer += Time.DeltaTime;
-        if (spriteBlinkingTimer >= spriteBlinkingMiniDuration)
-        {
-            spriteBlinkingTimer = 0f;
-            image.Enabled = !image.Enabled;
-        }
+        BlinkTimer.Step(image, Time.DeltaTime, ref spriteBlinkingTimer, spriteBlinkingMiniDuration,
+            ref spriteBlinkingTotalTimer, spriteBlinkingTotalDuration);
     }
 
     public IEnumerator hideToast(string playerTurn)

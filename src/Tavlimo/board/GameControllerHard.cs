@@ -167,19 +167,8 @@ public sealed class GameControllerHard : Behaviour
     public void StartBlinkingEffect(ImageWidget? image)
     {
         if (!startBlinking || image == null) return;
-        spriteBlinkingTotalTimer += Time.DeltaTime;
-        if (spriteBlinkingTotalTimer >= spriteBlinkingTotalDuration)
-        {
-            spriteBlinkingTotalTimer = 0f;
-            image.Enabled = true;
-            return;
-        }
-        spriteBlinkingTimer += Time.DeltaTime;
-        if (spriteBlinkingTimer >= spriteBlinkingMiniDuration)
-        {
-            spriteBlinkingTimer = 0f;
-            image.Enabled = !image.Enabled;
-        }
+        BlinkTimer.Step(image, Time.DeltaTime, ref spriteBlinkingTimer, spriteBlinkingMiniDuration,
+            ref spriteBlinkingTotalTimer, spriteBlinkingTotalDuration);
     }
 
     /// <summary>Writes whose turn it is at once; the text stays until the next change of turn.</summary>

@@ -130,20 +130,8 @@ public sealed class RPB : Behaviour
 
     private void BlinkOwnImage()
     {
-        var image = GetComponent<ImageWidget>();
-        if (image == null) return;
-        spriteBlinkingTotalTimer += Time.DeltaTime;
-        if (spriteBlinkingTotalTimer >= spriteBlinkingTotalDuration)
-        {
-            spriteBlinkingTotalTimer = 0;
-            image.Enabled = true;
-            return;
-        }
-        spriteBlinkingTimer += Time.DeltaTime;
-        if (spriteBlinkingTimer >= spriteBlinkingMiniDuration)
-        {
-            spriteBlinkingTimer = 0;
-            image.Enabled = !image.Enabled;
-        }
+        if (GetComponent<ImageWidget>() is not { } image) return;
+        BlinkTimer.Step(image, Time.DeltaTime, ref spriteBlinkingTimer, spriteBlinkingMiniDuration,
+            ref spriteBlinkingTotalTimer, spriteBlinkingTotalDuration);
     }
 }
