@@ -100,10 +100,11 @@ public sealed class BadInputTests
             Assert.False(wrong.IsConnected);
         }
         Assert.Equal("""{"Online":{"r2":{"Msg":"y"}}}""", await ReadWithKey(service, "open-sesame"));
-        (await service.SendJsonAsync(HttpMethod.Get, "", null)).StatusCode.Equals(System.Net.HttpStatusCode.Unauthorized);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await service.SendJsonAsync(HttpMethod.Get, "", null)).StatusCode);
         Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await service.SendJsonAsync(HttpMethod.Put, "Online/r3/Msg", "\"z\"")).StatusCode);
-        Assert.DoesNotContain(logs.Lines, l => l.Contains("open-sesame"));
-        Assert.Contains(logs.Lines, l => l.Contains("wrong access key"));
+        var lines = logs.Snapshot();
+        Assert.DoesNotContain(lines, l => l.Contains("open-sesame"));
+        Assert.Contains(lines, l => l.Contains("wrong access key"));
     }
 
     private static async Task<string> ReadWithKey(RoomServer.RoomServiceHandle service, string key)
@@ -177,7 +178,12 @@ public sealed class BadInputTests
 
     private sealed class LogCollector : ILoggerProvider
     {
-        public List<string> Lines { get; } = [];
+        private List<string> Lines { get; } = [];
+
+        public List<string> Snapshot()
+        {
+            lock (Lines) return [.. Lines];
+        }
 
         public ILogger CreateLogger(string categoryName) => new Logger(this);
 

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+
+namespace Tavlimo.TreeDb.Tests.Support;
+
+/// <summary>The room service as a process of its own (the built Tavlimo.RoomServer.dll), for tests that kill it.</summary>
+public sealed class ServiceProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+
+    private ServiceProcess(Process process, int port)
+    {
+        _process = process;
+        Port = port;
+    }
+
+    public int Port { get; }
+    public Uri BaseAddress => new($"http://127.0.0.1:{Port}/");
+    public Uri Endpoint => new($"ws://127.0.0.1:{Port}/treedb");
+
+    public static async Task<ServiceProcess> StartAsync(params string[] args)
+    {
+        var port = RedisServer.FreePort();
+        var dll = Path.Combine(AppContext.BaseDirectory, "Tavlimo.RoomServer.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--urls");
+        psi.ArgumentList.Add($"http://127.0.0.1:{port}");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var service = new ServiceProcess(process, port);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (true)
+        {
+            try
+            {
+                if ((await http.GetAsync(new Uri(service.BaseAddress, "healthz"))).IsSuccessStatusCode) return service;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+            if (process.HasExited || DateTime.UtcNow > deadline)
+            {
+                await service.DisposeAsync();
+                throw new InvalidOperationException("the room service process did not start");
+            }
+            await Task.Delay(100);
+        }
+    }
+
+    /// <summary>Kills the process at once.</summary>
+    public async Task KillAsync()
+    {
+        if (_process.HasExited) return;
+        _process.Kill(entireProcessTree: true);
+        await _process.WaitForExitAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await KillAsync();
+        _process.Dispose();
+    }
+}
