@@ -4,7 +4,7 @@ using Tavlimo.TreeDb.Tests.Support;
 namespace Tavlimo.TreeDb.Tests;
 
 /// <summary>Several instances on one Redis: an instance that dies, and Redis itself going away and coming back.</summary>
-public sealed class RedisFaultTests
+public sealed class RedisFaultTests : INeedRedis
 {
     private static Task<RoomServiceHandle> Instance(RedisServer redis) =>
         TestServices.StartAsync(o =>
@@ -13,7 +13,7 @@ public sealed class RedisFaultTests
             o.Redis = redis.Configuration;
         });
 
-    [Fact]
+    [StoreFact]
     public async Task An_instance_killed_mid_exchange_loses_no_change_its_clients_reconnect_to_another()
     {
         await using var redis = await RedisServer.StartAsync();
@@ -36,7 +36,7 @@ public sealed class RedisFaultTests
         Assert.Equal(Enumerable.Range(1, 30).Select(i => $"keys:Msg=\"m{i}\""), await keys.UntilAsync("keys:Msg=\"end\"", 20));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task While_redis_is_away_writes_are_refused_and_nothing_accepted_is_lost()
     {
         await using var redis = await RedisServer.StartAsync();

@@ -28,7 +28,7 @@ public abstract class StoreContractTests
 
     private static Dictionary<string, object?> Values(params (string Key, object? Value)[] pairs) => pairs.ToDictionary(p => p.Key, p => p.Value);
 
-    [Fact]
+    [StoreFact]
     public async Task A_write_on_one_instance_reaches_listeners_on_another_once_and_only_on_real_changes()
     {
         await using var cluster = await StartAsync();
@@ -47,7 +47,7 @@ public abstract class StoreContractTests
             await list.UntilAsync("msg:Msg=\"end\""));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Concurrent_updates_are_applied_whole()
     {
         await using var cluster = await StartAsync();
@@ -79,7 +79,7 @@ public abstract class StoreContractTests
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_resent_write_is_applied_once()
     {
         await using var cluster = await StartAsync();
@@ -96,7 +96,7 @@ public abstract class StoreContractTests
         Assert.Equal("\"y\"", await cluster.Last.GetJsonAsync("Online/r1/Msg"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_refused_write_changes_nothing()
     {
         await using var cluster = await StartAsync();
@@ -108,7 +108,7 @@ public abstract class StoreContractTests
         Assert.Equal("null", await cluster.Last.GetJsonAsync("Online/r1/k64"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_rest_view_reads_sets_updates_and_deletes_with_types_kept()
     {
         await using var cluster = await StartAsync();
@@ -131,7 +131,7 @@ public abstract class StoreContractTests
             : e.GetRawText();
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_client_that_reconnects_elsewhere_gets_the_missed_changes_in_order()
     {
         await using var cluster = await StartAsync();
@@ -162,7 +162,7 @@ public sealed class MemoryStoreContractTests : StoreContractTests
         new([await TestServices.StartAsync(configure)]);
 }
 
-public sealed class RedisStoreContractTests : StoreContractTests
+public sealed class RedisStoreContractTests : StoreContractTests, INeedRedis
 {
     protected override async Task<Cluster> StartAsync(Action<RoomServerOptions>? configure = null)
     {

@@ -31,16 +31,15 @@ public sealed class RedisServer : IAsyncDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, "redis-server")).FirstOrDefault(File.Exists);
 
-    /// <summary>Starts one, or skips the calling test when redis-server is missing (outside CI, where it must be there).</summary>
+    /// <summary>Why Redis tests are skipped here, or null when they run (always in CI, where redis-server must be installed).</summary>
+    public static string? SkipReason =>
+        FindExecutable() != null || Environment.GetEnvironmentVariable("CI") == "true"
+            ? null
+            : "redis-server is not installed (Debian package redis-server); Redis tests skipped";
+
     public static async Task<RedisServer> StartAsync()
     {
-        var exe = FindExecutable();
-        if (exe == null)
-        {
-            const string reason = "redis-server is not installed (Debian package redis-server); Redis tests skipped";
-            if (Environment.GetEnvironmentVariable("CI") == "true") throw new InvalidOperationException(reason);
-            throw new Exception("$XunitDynamicSkip$" + reason);
-        }
+        var exe = FindExecutable() ?? throw new InvalidOperationException("redis-server is not installed (Debian package redis-server)");
         var server = new RedisServer(exe, FreePort(), System.IO.Directory.CreateTempSubdirectory("tavlimo-redis-").FullName);
         await server.StartAgainAsync();
         return server;

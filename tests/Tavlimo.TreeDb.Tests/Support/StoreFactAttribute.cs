@@ -1,0 +1,29 @@
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+namespace Tavlimo.TreeDb.Tests.Support;
+
+/// <summary>Marks a test class whose tests need a local redis-server.</summary>
+public interface INeedRedis;
+
+/// <summary>
+/// A fact that is skipped, with the reason, when its class needs redis-server and none is installed. In CI
+/// (CI=true) it always runs, so a missing redis-server fails there.
+/// </summary>
+[XunitTestCaseDiscoverer("Tavlimo.TreeDb.Tests.Support.StoreFactDiscoverer", "Tavlimo.TreeDb.Tests")]
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class StoreFactAttribute : FactAttribute;
+
+public sealed class StoreFactDiscoverer(IMessageSink sink) : IXunitTestCaseDiscoverer
+{
+    public IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo attribute)
+    {
+        var display = options.MethodDisplayOrDefault();
+        var displayOptions = options.MethodDisplayOptionsOrDefault();
+        var needsRedis = typeof(INeedRedis).IsAssignableFrom(method.TestClass.Class.ToRuntimeType());
+        if (needsRedis && RedisServer.SkipReason is { } reason)
+            yield return new XunitSkippedDataRowTestCase(sink, display, displayOptions, method, reason);
+        else
+            yield return new XunitTestCase(sink, display, displayOptions, method);
+    }
+}
