@@ -32,7 +32,8 @@ public static class Program
         var settings = GameSettings.Load(GameSettings.DefaultFile(Path.GetDirectoryName(preferencesFile)!), log: log);
         var services = new GameServices(settings);
         var scenes = GameScenes.Create(services)
-            .Add(WindowTestSceneBuilder.Name, scene => WindowTestSceneBuilder.Build(scene, services));
+            .Add(WindowTestSceneBuilder.Name, scene => WindowTestSceneBuilder.Build(scene, services))
+            .Add(WindowInputTestSceneBuilder.Name, scene => WindowInputTestSceneBuilder.Build(scene, services));
         if (!scenes.Contains(options.Scene))
         {
             Console.Error.WriteLine($"tavlimo: no scene named '{options.Scene}'; there are: {string.Join(", ", scenes.Names)}");

@@ -26,6 +26,22 @@ public static class GameProcess
         }
     }
 
+    /// <summary>Starts the game on a display of the test's own; the handle follows what it prints.</summary>
+    public static RunningGame Start(string configHome, string display, params string[] gameArgs)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        Isolate(psi, configHome);
+        psi.Environment["DISPLAY"] = display;
+        return new RunningGame(Process.Start(psi)!);
+    }
+
     /// <summary>Runs the game with the arguments; returns its exit code and everything it printed.</summary>
     public static (int ExitCode, string Output) Run(string configHome, TimeSpan timeout, params string[] gameArgs)
     {
@@ -37,11 +53,7 @@ public static class GameProcess
         };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
-        // The game's preferences and settings go to a folder of the test's own, and so does the sound setup:
-        // ALSA's null device stands in for a sound card, which test machines lack.
-        psi.Environment["XDG_CONFIG_HOME"] = configHome;
-        psi.Environment["HOME"] = configHome;
-        File.WriteAllText(Path.Combine(configHome, ".asoundrc"), "pcm.!default {\n    type null\n}\n");
+        Isolate(psi, configHome);
 
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -53,6 +65,17 @@ public static class GameProcess
             return (-1, $"timed out after {timeout.TotalSeconds} s\n{stdout.Result}{stderr.Result}");
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>
+    /// The game's preferences and settings go to a folder of the test's own, and so does the sound setup:
+    /// ALSA's null device stands in for a sound card, which test machines lack.
+    /// </summary>
+    private static void Isolate(ProcessStartInfo psi, string configHome)
+    {
+        psi.Environment["XDG_CONFIG_HOME"] = configHome;
+        psi.Environment["HOME"] = configHome;
+        File.WriteAllText(Path.Combine(configHome, ".asoundrc"), "pcm.!default {\n    type null\n}\n");
     }
 
     /// <summary>Whether the sound library that the native layer opens is installed (ALSA on Linux).</summary>
@@ -68,6 +91,70 @@ public static class GameProcess
             if (File.Exists(candidate)) return candidate;
         }
         return null;
+    }
+}
+
+/// <summary>A game process whose output is followed line by line.</summary>
+public sealed class RunningGame : IDisposable
+{
+    private readonly Process _process;
+    private readonly System.Text.StringBuilder _output = new();
+    private readonly List<(string Text, TaskCompletionSource Seen)> _awaited = new();
+
+    internal RunningGame(Process process)
+    {
+        _process = process;
+        _process.OutputDataReceived += (_, e) => OnLine(e.Data);
+        _process.ErrorDataReceived += (_, e) => OnLine(e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string Output
+    {
+        get { lock (_output) return _output.ToString(); }
+    }
+
+    /// <summary>Waits until the game prints a line containing the text.</summary>
+    public bool WaitForLine(string text, TimeSpan timeout)
+    {
+        TaskCompletionSource seen;
+        lock (_output)
+        {
+            if (_output.ToString().Contains(text)) return true;
+            seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _awaited.Add((text, seen));
+        }
+        return seen.Task.Wait(timeout);
+    }
+
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            return -1;
+        }
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    private void OnLine(string? line)
+    {
+        if (line == null) return;
+        lock (_output)
+        {
+            _output.AppendLine(line);
+            foreach (var (text, seen) in _awaited)
+                if (line.Contains(text)) seen.TrySetResult();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
     }
 }
 
