@@ -74,36 +74,29 @@ public sealed class GameControllerHard : Behaviour
     public Sprite? quitNight;
     public Sprite? restartNight;
 
-    private static Color NightTint => GameController.NightTint;
-    private static Color DayTint => GameController.DayTint;
-
     protected override void OnCreated()
     {
         GameTheme = Prefs.GetString("Theme");
         if (GameTheme == "") return;
-        if (GameTheme == "theme1") ApplyTheme(bgImage1, NightTint, quitNight, restartNight);
-        else if (GameTheme == "theme2") ApplyTheme(bgImage2, DayTint, quitDay, restartDay);
-    }
-
-    private void ApplyTheme(Sprite? background, Color tint, Sprite? quitPicture, Sprite? restartPicture)
-    {
-        if (backGround != null) backGround.Sprite = background;
-        foreach (var frame in new[] { p1Box, p2Box, winDialogborder, tossDialogborder, quitDialogborder, restartDialogborder })
-            if (frame != null) frame.Color = tint;
-        foreach (var part in new[] { Bpart1, Bpart2, Bpart3 })
-            if (part != null) part.Color = tint;
-        foreach (var bg in new[] { winDialogbg, tossDialogbg, quitDialogbg, restartDialogbg })
-            if (bg != null) bg.Sprite = background;
-        if (quitImg != null) quitImg.Sprite = quitPicture;
-        if (restartImg != null) restartImg.Sprite = restartPicture;
+        new ThemeLook
+        {
+            Background = backGround,
+            Frames = new[] { p1Box, p2Box, winDialogborder, tossDialogborder, quitDialogborder, restartDialogborder },
+            Parts = new[] { Bpart1, Bpart2, Bpart3 },
+            DialogBackgrounds = new[] { winDialogbg, tossDialogbg, quitDialogbg, restartDialogbg },
+            QuitImage = quitImg,
+            RestartImage = restartImg,
+            Night = new(bgImage1, quitNight, restartNight),
+            Day = new(bgImage2, quitDay, restartDay),
+        }.Apply(GameTheme);
     }
 
     protected override void OnFirstFrame()
     {
         Shardname1 = Prefs.GetString("PlayerName1");
         Shardname2 = Prefs.GetString("PlayerName2");
-        if (P1Text != null) P1Text.Text = Shardname1 == "" ? "Player One" : Shardname1;
-        if (P2Text != null) P2Text.Text = Shardname2 == "" ? "Player Two" : Shardname2;
+        if (P1Text != null) P1Text.Text = MatchTexts.Name(playerOne: true, Shardname1);
+        if (P2Text != null) P2Text.Text = MatchTexts.Name(playerOne: false, Shardname2);
 
         startBlinking = false;
         sound = FindBehaviour<SoundManager>();
@@ -115,25 +108,15 @@ public sealed class GameControllerHard : Behaviour
         s2 = p2?.GetComponent<ImageWidget>();
 
         if (soundButton != null)
-            soundButton.Sprite = Prefs.HasKey("Sound") && Prefs.GetInt("Sound") == 0 ? OffSprite : OnSprite;
+            soundButton.Sprite = ThemeColors.SoundOff(Prefs) ? OffSprite : OnSprite;
     }
 
     public void showTossDialog(int Pnum)
     {
-        string text;
-        if (Pnum == 1)
-        {
-            if (tossPlayerImg != null) tossPlayerImg.Sprite = p1_Sprite;
-            playerTurn = "Red";
-            text = Shardname1 == "" ? "Player one won the toss" : Shardname1 + " won the toss";
-        }
-        else
-        {
-            if (tossPlayerImg != null) tossPlayerImg.Sprite = p2_Sprite;
-            playerTurn = "Green";
-            text = Shardname2 == "" ? "Player two won the toss" : Shardname2 + " won the toss";
-        }
-        if (tosswonText != null) tosswonText.Text = text;
+        bool one = Pnum == 1;
+        if (tossPlayerImg != null) tossPlayerImg.Sprite = one ? p1_Sprite : p2_Sprite;
+        playerTurn = one ? "Red" : "Green";
+        if (tosswonText != null) tosswonText.Text = MatchTexts.Toss(one, one ? Shardname1 : Shardname2);
         tossDialog?.SetActive(true);
     }
 
@@ -145,23 +128,9 @@ public sealed class GameControllerHard : Behaviour
 
     protected override void OnFrame()
     {
-        var idle = GameTheme == "" || GameTheme == "theme1" ? NightTint : DayTint;
-        if (playerTurn == "Red")
-        {
-            if (s1 != null) s1.Color = new Color(1, 0, 0, 1);
-            if (s2 != null) s2.Color = idle;
-            if (image2 != null) image2.Enabled = true;
-            StartBlinkingEffect(image1);
-        }
-        else
-        {
-            if (s1 != null) s1.Color = idle;
-            if (s2 != null) s2.Color = new Color(0, 1, 0, 1);
-            if (image1 != null) image1.Enabled = true;
-            StartBlinkingEffect(image2);
-        }
-        if (score1 != null) score1.Text = "Score: " + sc1;
-        if (score2 != null) score2.Text = "Score: " + sc2;
+        StartBlinkingEffect(TurnPanels.Show(playerTurn, ThemeLook.PanelIdle(GameTheme), s1, s2, image1, image2));
+        if (score1 != null) score1.Text = MatchTexts.Score(sc1);
+        if (score2 != null) score2.Text = MatchTexts.Score(sc2);
     }
 
     public void StartBlinkingEffect(ImageWidget? image)
@@ -175,7 +144,7 @@ public sealed class GameControllerHard : Behaviour
     public IEnumerator hideToast(string playerTurn)
     {
         var name = playerTurn == "Red" ? Shardname1 : Shardname2;
-        if (textToast != null) textToast.Text = name == "" ? playerTurn + " Turn" : name + "'s Turn";
+        if (textToast != null) textToast.Text = MatchTexts.Turn(playerTurn, name);
         return ToastTime();
     }
 
@@ -189,36 +158,23 @@ public sealed class GameControllerHard : Behaviour
     public IEnumerator winPlayer()
     {
         yield return Wait.Seconds(1f);
-        if (sc1 == 16 && sc2 <= 15)
-        {
-            winDialog?.SetActive(true);
-            if (winText != null)
-                winText.Text = Shardname1 == "" ? "Congratulations Player One Wons" : "Congratulations " + Shardname1 + " Wons";
-            if (wonbyText != null) wonbyText.Text = "Won by " + sc1 + " - " + sc2;
-            if (playerImg != null) playerImg.Sprite = p1_Sprite;
-        }
-        else if (sc2 == 16 && sc1 <= 15)
-        {
-            winDialog?.SetActive(true);
-            if (winText != null)
-                winText.Text = Shardname2 == "" ? "Congratulations Player Two Wons" : "Congratulations " + Shardname2 + " Wons";
-            if (wonbyText != null) wonbyText.Text = "Won by " + sc2 + " - " + sc1;
-            if (playerImg != null) playerImg.Sprite = p2_Sprite;
-        }
+        if (sc1 == 16 && sc2 <= 15) ShowWinner(playerOne: true);
+        else if (sc2 == 16 && sc1 <= 15) ShowWinner(playerOne: false);
+    }
+
+    private void ShowWinner(bool playerOne)
+    {
+        winDialog?.SetActive(true);
+        if (winText != null) winText.Text = MatchTexts.Win(playerOne, playerOne ? Shardname1 : Shardname2);
+        if (wonbyText != null) wonbyText.Text = playerOne ? MatchTexts.WonBy(sc1, sc2) : MatchTexts.WonBy(sc2, sc1);
+        if (playerImg != null) playerImg.Sprite = playerOne ? p1_Sprite : p2_Sprite;
     }
 
     public void SoundButton()
     {
-        if (Prefs.HasKey("Sound") && Prefs.GetInt("Sound") == 0)
-        {
-            if (soundButton != null) soundButton.Sprite = OnSprite;
-            Prefs.SetInt("Sound", 1);
-        }
-        else
-        {
-            if (soundButton != null) soundButton.Sprite = OffSprite;
-            Prefs.SetInt("Sound", 0);
-        }
+        bool turnOn = ThemeColors.SoundOff(Prefs);
+        if (soundButton != null) soundButton.Sprite = turnOn ? OnSprite : OffSprite;
+        Prefs.SetInt("Sound", turnOn ? 1 : 0);
         sound?.adjustVolume();
     }
 
@@ -238,7 +194,7 @@ public sealed class GameControllerHard : Behaviour
 
     public void playAgain() => App.LoadScene("ThirdScene");
 
-    private bool NightPictures => GameTheme == "" || GameTheme == "theme1";
+    private bool NightPictures => ThemeColors.UsesNightPictures(GameTheme);
     private Sprite? OnSprite => NightPictures ? musicOnSprite : musicOnSpriteDay;
     private Sprite? OffSprite => NightPictures ? musicOffSprite : musicOffSpriteDay;
 }

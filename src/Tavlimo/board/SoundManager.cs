@@ -15,7 +15,7 @@ public sealed class SoundManager : Behaviour
     protected override void OnFirstFrame()
     {
         if (backgroundMusic == null) return;
-        bool off = Prefs.HasKey("Sound") && Prefs.GetInt("Sound") == 0;
+        bool off = ThemeColors.SoundOff(Prefs);
         backgroundMusic.Volume = off ? 0f : 0.5f;
         backgroundMusic.Play();
     }

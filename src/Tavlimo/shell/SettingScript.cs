@@ -31,7 +31,7 @@ public sealed class SettingScript : Behaviour
         sound?.adjustVolume();
     }
 
-    private bool IsOff() => Prefs.HasKey(ThemeColors.SoundKey) && Prefs.GetInt(ThemeColors.SoundKey) == 0;
+    private bool IsOff() => ThemeColors.SoundOff(Prefs);
 
     private Sprite? OnPicture => ThemeColors.UsesNightPictures(GameTheme) ? musicOnSprite : musicOnSpriteDay;
 

@@ -26,6 +26,9 @@ public static class ThemeColors
     /// <summary>Whether a stored theme takes the night pictures: nothing chosen yet, or the night theme.</summary>
     public static bool UsesNightPictures(string? theme) => string.IsNullOrEmpty(theme) || theme == Night;
 
+    /// <summary>Whether sound is switched off: "Sound" is there and holds 0. A missing key counts as on.</summary>
+    public static bool SoundOff(Preferences prefs) => prefs.HasKey(SoundKey) && prefs.GetInt(SoundKey) == 0;
+
     internal static void Tint(Color color, params Graphic?[] widgets)
     {
         foreach (var w in widgets)
