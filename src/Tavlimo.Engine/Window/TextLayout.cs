@@ -39,10 +39,12 @@ public static class TextLayout
                 lines.Add(line.ToString());
                 line.Clear();
             }
+            // The last piece stays on the line, so that the next word may join it.
             var rest = word;
-            while (rest.Length > 0 && measure(rest) > maxWidth)
+            while (rest.Length > 1 && measure(rest) > maxWidth)
             {
                 int fit = FittingPrefix(rest, maxWidth, measure);
+                if (fit >= rest.Length) break;
                 lines.Add(rest[..fit]);
                 rest = rest[fit..];
             }

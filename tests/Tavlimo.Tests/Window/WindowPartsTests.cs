@@ -1,0 +1,97 @@
+using Tavlimo.Engine;
+
+namespace Tavlimo.Tests.Window;
+
+/// <summary>The window host's arithmetic and checks that need no window.</summary>
+public sealed class WindowPartsTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]     // the design size
+    [InlineData(1080, 1920, 0, 0, 1080, 1920)] // exactly twice
+    [InlineData(1920, 1080, 656, 0, 607, 1080)] // landscape full screen: bars left and right
+    [InlineData(540, 1200, 0, 120, 540, 960)]  // too tall: bars above and below
+    [InlineData(541, 960, 0, 0, 540, 960)]     // one pixel too wide keeps the shape, not the pixel
+    [InlineData(100, 100, 22, 0, 56, 100)]
+    public void The_picture_keeps_its_portrait_shape_centred_in_any_window(int w, int h, int x, int y, int bw, int bh)
+    {
+        Assert.Equal(new Letterbox(x, y, bw, bh), Letterbox.Fit(w, h, 540, 960));
+    }
+
+    [Fact]
+    public void Pointer_positions_are_taken_relative_to_the_picture()
+    {
+        var box = Letterbox.Fit(1920, 1080, 540, 960);
+        Assert.Equal(new System.Numerics.Vector2(0, 0), box.ToPicture(new System.Numerics.Vector2(656, 0)));
+        Assert.Equal(new System.Numerics.Vector2(-656, 540), box.ToPicture(new System.Numerics.Vector2(0, 540)));
+    }
+
+    // One unit per character makes widths easy to read.
+    private static float Width(string s) => s.Length;
+
+    [Theory]
+    [InlineData("a b c", 10, true, new[] { "a b c" })]
+    [InlineData("one two three", 8, true, new[] { "one two", "three" })]
+    [InlineData("one two three", 8, false, new[] { "one two three" })]
+    [InlineData("line\nbreak", 100, true, new[] { "line", "break" })]
+    [InlineData("abcdefghij", 4, true, new[] { "abcd", "efgh", "ij" })]
+    [InlineData("", 5, true, new[] { "" })]
+    [InlineData("x", 0.5f, true, new[] { "x" })] // narrower than a letter: one a line, still ends
+    public void Text_breaks_at_spaces_and_line_feeds_and_splits_words_too_long(string text, float width, bool wrap, string[] lines)
+    {
+        Assert.Equal(lines, TextLayout.Lines(text, width, wrap, Width));
+    }
+
+    [Theory]
+    [InlineData("https://tavlimo.example/store", true)]
+    [InlineData("http://example.org/a?b=c&d=e", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://example.org/", false)]
+    [InlineData("not a link", false)]
+    [InlineData("https://", false)]
+    [InlineData("https://example.org/\nrm -rf", false)]
+    [InlineData("", false)]
+    public void Only_web_links_are_opened(string url, bool accepted)
+    {
+        Assert.Equal(accepted, DesktopLinks.Accept(url) != null);
+        Assert.Equal(accepted, DesktopLinks.StartInfo(url) != null);
+    }
+
+    [Fact]
+    public void A_link_reaches_the_handler_as_one_argument_and_never_through_a_shell()
+    {
+        var psi = DesktopLinks.StartInfo("https://example.org/a b;c&$(x)")!;
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal("", psi.Arguments);
+        var only = Assert.Single(psi.ArgumentList);
+        Assert.Equal("https://example.org/a%20b;c&$(x)", only);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "FirstScene", null, null, false)]
+    [InlineData(new[] { "--scene", "WindowTestScene", "--frames", "12", "--screenshot", "/tmp/a.png" }, "WindowTestScene", 12, "/tmp/a.png", false)]
+    [InlineData(new[] { "--headless", "--frames", "5" }, "FirstScene", 5, null, true)]
+    public void The_command_line_chooses_the_scene_and_the_automation(string[] args, string scene, int? frames, string? shot, bool headless)
+    {
+        var (o, error) = LaunchOptions.Parse(args);
+        Assert.Null(error);
+        Assert.Equal((scene, frames, shot, headless), (o!.Scene, o.Frames, o.ScreenshotPath, o.Headless));
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--scene")]
+    [InlineData("--headless")]
+    [InlineData("--headless", "--frames", "3", "--screenshot", "a.png")]
+    [InlineData("--fullscreen")]
+    public void A_bad_command_line_is_refused_with_a_reason(params string[] args)
+    {
+        var (o, error) = LaunchOptions.Parse(args);
+        Assert.Null(o);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+}
