@@ -83,7 +83,7 @@ public sealed class PlayerControl : Behaviour
             if (IsOfSideToMove(player))
             {
                 foreach (var point in pointList)
-                    if (PointCheck.Matches(point.Transform.Position, Transform.Position))
+                    if (BoardRules.Matches(point.Transform.Position, Transform.Position))
                         pointCheck?.drawMark1(point, Object);
             }
             testing = false;
@@ -127,7 +127,7 @@ public sealed class PlayerControl : Behaviour
                 tex = false;
                 foreach (var point in pointList)
                 {
-                    if (!PointCheck.Matches(h.Transform.Position, point.Transform.Position) || h.Name != Object.Name) continue;
+                    if (!BoardRules.Matches(h.Transform.Position, point.Transform.Position) || h.Name != Object.Name) continue;
                     pointCheck = point.GetComponent<PointCheck>();
                     player = Object;
                     Prefs.SetString("lastPlayer", Object.Name);

@@ -86,7 +86,7 @@ public sealed class PlayerControlHard : Behaviour
             if (IsOfSideToMove(player))
             {
                 foreach (var point in pointList)
-                    if (PointCheck.Matches(point.Transform.Position, Transform.Position))
+                    if (BoardRules.Matches(point.Transform.Position, Transform.Position))
                         pointCheck?.drawMark1(point, Object);
             }
             testing = false;
@@ -130,7 +130,7 @@ public sealed class PlayerControlHard : Behaviour
             tex = false;
             foreach (var point in pointList)
             {
-                if (!PointCheck.Matches(h.Transform.Position, point.Transform.Position) || h.Name != Object.Name) continue;
+                if (!BoardRules.Matches(h.Transform.Position, point.Transform.Position) || h.Name != Object.Name) continue;
                 pointCheck = point.GetComponent<PointCheckHard>();
                 player = Object;
                 Prefs.SetString("lastPlayer", Object.Name);

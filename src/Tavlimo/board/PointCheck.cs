@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Tavlimo.Engine;
 
 namespace Tavlimo;
@@ -37,13 +36,6 @@ public sealed class PointCheck : Behaviour
         return false;
     }
 
-    /// <summary>The position match of board play: equal to within float noise.</summary>
-    public static bool Matches(Vector3 a, Vector3 b)
-    {
-        var d = a - b;
-        return d.LengthSquared() < 9.9999994e-11f || d.Length() == 0f;
-    }
-
     protected override void OnFirstFrame()
     {
         gameController = FindBehaviour<GameController>();
@@ -58,14 +50,14 @@ public sealed class PointCheck : Behaviour
         foreach (var point in mlist)
         {
             node = point;
-            temps = IsFree(point, gutilist);
-            if (temps) PlaceMarker(tag, point, capture: false);
+            temps = BoardRules.IsFree(point, gutilist, ref guti);
+            if (temps) BoardRules.PlaceMarker(this, Redshadow, Greenshadow, tag, point, capture: false);
         }
         foreach (var point in khailist)
         {
             node = point;
-            temps1 = IsFree(point, gutilist);
-            if (temps1 && PlaceMarker(tag, point, capture: true) != null) check = true;
+            temps1 = BoardRules.IsFree(point, gutilist, ref guti);
+            if (temps1 && BoardRules.PlaceMarker(this, Redshadow, Greenshadow, tag, point, capture: true) != null) check = true;
         }
         if (check)
         {
@@ -84,11 +76,11 @@ public sealed class PointCheck : Behaviour
         foreach (var point in landing.khailist)
         {
             node = point;
-            temps1 = IsFree(point, gutilist);
+            temps1 = BoardRules.IsFree(point, gutilist, ref guti);
             if (!temps1) continue;
             foreach (var shadow in FindAllWithTag("Shadows"))
-                if (Matches(shadow.Transform.Position, point.Transform.Position)) Remove(shadow);
-            if (PlaceMarker(tag, point, capture: true) != null) check = true;
+                if (BoardRules.Matches(shadow.Transform.Position, point.Transform.Position)) Remove(shadow);
+            if (BoardRules.PlaceMarker(this, Redshadow, Greenshadow, tag, point, capture: true) != null) check = true;
         }
         if (check)
         {
@@ -113,33 +105,22 @@ public sealed class PointCheck : Behaviour
     public void DrawLine(SceneObject start, SceneObject end)
     {
         var turn = gameController?.playerTurn;
-        foreach (var hit in Scene.Physics.LineCastAll(Flat(start), Flat(end)))
-        {
-            var h = hit.Collider.Object;
-            bool harmless = h.Name == start.Name || h.Name == end.Name
-                || (h.Tag == "RedGuti" && turn == "Green") || (h.Tag == "GreenGuti" && turn == "Red")
-                || h.IsRemoved;
-            if (!harmless) Remove(end);
-        }
+        foreach (var hit in BoardRules.LineHits(Scene, start, end))
+            if (!BoardRules.IsHarmless(hit.Collider.Object, start, end, turn)) Remove(end);
     }
 
     public void DrawLine1(SceneObject start, SceneObject end)
     {
         var turn = gameController?.playerTurn;
-        var hits = new List<Hit>(Scene.Physics.LineCastAll(Flat(start), Flat(end)));
-        for (int i = 0; i < hits.Count; i++)
-            for (int j = i + 1; j < hits.Count; j++)
-                if (hits[i].Collider.Object.Name == hits[j].Collider.Object.Name) hits.RemoveAt(j);
-
+        var hits = BoardRules.WithoutRepeatedNames(BoardRules.LineHits(Scene, start, end));
         foreach (var hit in hits)
         {
             var h = hit.Collider.Object;
             if (h.Name == start.Name || h.Name == end.Name)
             {
-                bool ownSide = (h.Tag == "RedGuti" && turn == "Red") || (h.Tag == "GreenGuti" && turn == "Green");
-                if (ownSide && hits.Count == 2) Remove(end);
+                if (BoardRules.IsOwnPiece(h, turn) && hits.Count == 2) Remove(end);
             }
-            else if ((h.Tag == "RedGuti" && turn == "Green") || (h.Tag == "GreenGuti" && turn == "Red"))
+            else if (BoardRules.IsEnemyPiece(h, turn))
             {
                 foreach (var piece in gutilist)
                     if (piece.Name == start.Name && piece.GetComponent<PlayerControl>() is { } control) control.tex = true;
@@ -191,35 +172,5 @@ public sealed class PointCheck : Behaviour
         gameController!.playerTurn = turn;
         gameController.StartRoutine(gameController.hideToast(turn));
         pointControl!.turn11 = false;
-    }
-
-    private bool IsFree(SceneObject point, List<SceneObject> pieces)
-    {
-        foreach (var piece in pieces)
-        {
-            guti = piece;
-            if (Matches(piece.Transform.Position, point.Transform.Position)) return false;
-        }
-        return true;
-    }
-
-    private SceneObject? PlaceMarker(string pieceTag, SceneObject point, bool capture)
-    {
-        var (template, captureName) = pieceTag switch
-        {
-            "RedGuti" => (Redshadow, "KhaiRedShadow"),
-            "GreenGuti" => (Greenshadow, "KhaiGreenShadow"),
-            _ => (null, ""),
-        };
-        if (template == null) return null;
-        var marker = Copy(template, point.Transform.Position);
-        if (capture) marker.Name = captureName;
-        return marker;
-    }
-
-    private static Vector2 Flat(SceneObject obj)
-    {
-        var p = obj.Transform.Position;
-        return new Vector2(p.X, p.Y);
     }
 }

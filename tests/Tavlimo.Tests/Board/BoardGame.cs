@@ -52,7 +52,7 @@ public sealed class BoardGame
 
     /// <summary>The active piece standing on a point, or null.</summary>
     public SceneObject? PieceAt(int row, int column) =>
-        Pieces.FirstOrDefault(p => p.ActiveSelf && PointCheck.Matches(p.Transform.Position, Position(row, column)));
+        Pieces.FirstOrDefault(p => p.ActiveSelf && BoardRules.Matches(p.Transform.Position, Position(row, column)));
 
     /// <summary>The board coordinates of a world position, or null off the points.</summary>
     public (int Row, int Column)? CoordinatesOf(Vector3 position)

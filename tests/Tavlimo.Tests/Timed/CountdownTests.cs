@@ -83,7 +83,7 @@ public sealed class CountdownTests
         for (int frame = 1; frame <= 180; frame++)
         {
             game.Host.Step();
-            if (arrived < 0 && PointCheck.Matches(capturer.Transform.Position, game.Position(4, 0))) arrived = frame;
+            if (arrived < 0 && BoardRules.Matches(capturer.Transform.Position, game.Position(4, 0))) arrived = frame;
             if (removed < 0 && countdown.Object.IsGone) removed = frame;
             if (removed < 0)
             {
@@ -144,7 +144,7 @@ public sealed class CountdownTests
 
         Assert.Equal(new[] { "Green" }, turns);
         Assert.NotNull(game.Host.Scene.AllObjects.FirstOrDefault(o => o.Name == "Red2"
-            && PointCheck.Matches(o.Transform.Position, game.Position(0, 3))));
+            && BoardRules.Matches(o.Transform.Position, game.Position(0, 3))));
         Assert.Empty(game.Countdowns);
     }
 }
