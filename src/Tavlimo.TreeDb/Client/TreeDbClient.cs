@@ -47,7 +47,8 @@ public sealed partial class TreeDbClient : IAsyncDisposable, IDisposable
     {
         if (options.Servers.Count == 0) throw new ArgumentException("at least one server is needed", nameof(options));
         _options = options;
-        _readTimer = new Timer(_ => ExpireReads(), null, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
+        // Runs only while reads wait, so that thousands of idle clients in one process cost nothing.
+        _readTimer = new Timer(_ => ExpireReads(), null, Timeout.Infinite, Timeout.Infinite);
         _loop = Task.Run(RunAsync);
     }
 
@@ -144,6 +145,7 @@ public sealed partial class TreeDbClient : IAsyncDisposable, IDisposable
                     w.WriteString("path", at.TreePath.ToString());
                 });
                 _reads[rid] = new PendingRead(rid, at.TreePath, frame, continuation, DateTime.UtcNow + _options.ReadTimeout);
+                if (_reads.Count == 1) _readTimer.Change(250, 250);
                 _conn?.Send(frame);
             }
         }
@@ -155,7 +157,12 @@ public sealed partial class TreeDbClient : IAsyncDisposable, IDisposable
         var events = new List<Action>();
         lock (_gate)
         {
-            if (_reads.Count == 0) return;
+            if (_disposed) return;
+            if (_reads.Count == 0)
+            {
+                _readTimer.Change(Timeout.Infinite, Timeout.Infinite);
+                return;
+            }
             var now = DateTime.UtcNow;
             foreach (var read in _reads.Values.Where(r => r.Deadline <= now).ToList())
             {

@@ -1,0 +1,234 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Tavlimo.TreeDb;
+
+namespace Tavlimo.RoomLoad;
+
+/// <summary>Starts the services and the client processes, runs the lobbies, samples the metrics, and reports.</summary>
+public sealed class Coordinator(LoadOptions o)
+{
+    private readonly List<Process> _owned = [];
+    private readonly List<int> _servicePids = [];
+    private readonly List<string> _http = [];
+
+    public async Task<int> RunAsync()
+    {
+        string? redisDir = null;
+        try
+        {
+            var servers = o.Servers;
+            if (servers.Count == 0)
+            {
+                var redis = o.Redis;
+                if (o.Store == "redis" && redis == null)
+                {
+                    var (rp, address, dir) = await Processes.StartRedisAsync();
+                    _owned.Add(rp);
+                    redis = address;
+                    redisDir = dir;
+                }
+                for (var i = 0; i < o.Instances; i++)
+                {
+                    var (p, http) = await Processes.StartServiceAsync(o.Store, redis);
+                    _owned.Add(p);
+                    _servicePids.Add(p.Id);
+                    _http.Add(http);
+                }
+                servers = _http.Select(h => h.Replace("http://", "ws://") + "/treedb").ToList();
+            }
+            else _http.AddRange(servers.Select(s => s.Replace("ws://", "http://").Replace("/treedb", "")));
+            return await RunLoadAsync(servers);
+        }
+        finally
+        {
+            foreach (var p in _owned)
+            {
+                try { if (!p.HasExited) p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            }
+            if (redisDir != null) try { Directory.Delete(redisDir, true); } catch (IOException) { }
+        }
+    }
+
+    private async Task<int> RunLoadAsync(List<string> servers)
+    {
+        var rooms = o.Clients / 2;
+        Log($"{o.Clients} clients in {rooms} rooms, {o.Lobbies} lobbies, {o.Rate}/s per client, {o.Seconds} s after {o.Warmup} s warm-up, {servers.Count} instance(s), store {o.Store}, {o.Processes} client process(es)");
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+        for (var first = 0; first < rooms; first += 500)
+        {
+            var body = new StringBuilder("{");
+            for (var r = first; r < Math.Min(rooms, first + 500); r++)
+                body.Append(r == first ? "" : ",").Append('"').Append(Traffic.RoomKey(r)).Append("\":{\"Player1Id\":\"1\",\"Msg\":\"null\",\"counter\":\"2\",\"check\":2,\"maxPlayer\":2}");
+            body.Append('}');
+            var response = await http.PatchAsync(_http[0] + "/db/Online.json", new StringContent(body.ToString(), Encoding.UTF8, "application/json"));
+            response.EnsureSuccessStatusCode();
+        }
+        GC.Collect();
+        var before = _servicePids.Select(Processes.Resident).ToList();
+
+        // Client processes, each a slice of whole rooms.
+        var workers = new List<Process>();
+        var perProcess = (rooms + o.Processes - 1) / o.Processes;
+        var sw = Stopwatch.StartNew();
+        for (var w = 0; w < o.Processes; w++)
+        {
+            var firstRoom = w * perProcess;
+            var count = Math.Min(perProcess, rooms - firstRoom);
+            if (count <= 0) break;
+            var args = new List<string>
+            {
+                Path.Combine(AppContext.BaseDirectory, "Tavlimo.RoomLoad.dll"), "--worker", "--first", (firstRoom * 2).ToString(CultureInfo.InvariantCulture),
+                "--clients", (count * 2).ToString(CultureInfo.InvariantCulture), "--rate", o.Rate.ToString(CultureInfo.InvariantCulture),
+                "--seconds", o.Seconds.ToString(CultureInfo.InvariantCulture), "--warmup", o.Warmup.ToString(CultureInfo.InvariantCulture),
+                "--servers", string.Join(",", servers),
+            };
+            var p = Processes.Start("dotnet", args, stdin: true);
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine($"worker {w}: {e.Data}"); };
+            p.BeginErrorReadLine();
+            _owned.Add(p);
+            workers.Add(p);
+        }
+        foreach (var p in workers)
+        {
+            var line = await ReadLineAsync(p, TimeSpan.FromMinutes(5));
+            if (line != "READY") throw new InvalidOperationException("a worker did not get ready: " + line);
+        }
+        Log($"{o.Clients} clients connected and in sync after {sw.Elapsed.TotalSeconds:0.0} s");
+
+        // Lobbies listen to the whole list, as the game's lobby does.
+        var lobbyLatency = new Histogram();
+        var lobbyChecks = new List<SequenceCheck>();
+        var lobbies = new List<TreeDbClient>();
+        long measureFrom = 0;
+        for (var i = 0; i < o.Lobbies; i++)
+        {
+            var check = new SequenceCheck(o.Clients);
+            lobbyChecks.Add(check);
+            var lobby = new TreeDbClient(new TreeDbClientOptions { Servers = [new Uri(servers[i % servers.Count])], ReadTimeout = TimeSpan.FromSeconds(60) });
+            lobbies.Add(lobby);
+            lobby.Reference("Online").ListenChildChanged(s =>
+            {
+                if (!Traffic.TryParse(s.Child("Msg").Value, out var sender, out var seq, out var ticks)) return;
+                lock (check) check.Note(sender, seq);
+                if (ticks >= Interlocked.Read(ref measureFrom)) lobbyLatency.Add(Traffic.MillisecondsSince(ticks));
+            });
+            var synced = new TaskCompletionSource();
+            lobby.Reference("Online/" + Traffic.RoomKey(0)).GetValue(_ => synced.TrySetResult());
+            await synced.Task.WaitAsync(TimeSpan.FromMinutes(2));
+        }
+        await Task.Delay(1000);
+        GC.Collect();
+        var connected = _servicePids.Select(Processes.Resident).ToList();
+        var connections = o.Clients + o.Lobbies;
+
+        // Go.
+        Interlocked.Exchange(ref measureFrom, Stopwatch.GetTimestamp() + (long)(o.Warmup * Stopwatch.Frequency));
+        foreach (var p in workers) await p.StandardInput.WriteLineAsync("GO");
+        var samples = new List<(double Writes, double Notifications)>();
+        using var sampling = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            while (!sampling.IsCancellationRequested)
+            {
+                try { await Task.Delay(1000, sampling.Token); } catch (OperationCanceledException) { break; }
+                double writes = 0, notes = 0;
+                foreach (var h in _http)
+                {
+                    try
+                    {
+                        var text = await http.GetStringAsync(h + "/metrics");
+                        writes += Metric(text, "treedb_writes_per_second");
+                        notes += Metric(text, "treedb_notifications_per_second");
+                    }
+                    catch (HttpRequestException) { }
+                }
+                lock (samples) samples.Add((writes, notes));
+            }
+        });
+
+        var results = new List<WorkerResult>();
+        foreach (var p in workers)
+        {
+            var line = await ReadLineAsync(p, TimeSpan.FromSeconds(o.Warmup + o.Seconds + 90));
+            if (line == null || !line.StartsWith("RESULT ", StringComparison.Ordinal)) throw new InvalidOperationException("a worker failed: " + line);
+            results.Add(JsonSerializer.Deserialize<WorkerResult>(line[7..])!);
+        }
+        sampling.Cancel();
+        await sampler;
+        var end = _servicePids.Select(Processes.Resident).ToList();
+
+        // Every lobby must have seen every message of every room.
+        var sentPerClient = results.SelectMany(r => r.SentPerClient).ToArray();
+        var drainUntil = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < drainUntil && lobbyChecks.Any(c => { lock (c) return c.Outstanding(s => sentPerClient[s], Enumerable.Range(0, o.Clients)) > 0; }))
+            await Task.Delay(200);
+        foreach (var l in lobbies) await l.DisposeAsync();
+
+        var peer = new Histogram();
+        foreach (var r in results) peer.Merge(r.Latency, r.MaxMs);
+        var measured = samples.Skip((int)o.Warmup).Take((int)o.Seconds).ToList();
+        if (measured.Count == 0) measured = samples;
+        var report = new Dictionary<string, object>
+        {
+            ["clients"] = o.Clients,
+            ["rooms"] = rooms,
+            ["lobbies"] = o.Lobbies,
+            ["instances"] = servers.Count,
+            ["store"] = o.Store,
+            ["rate_per_client"] = o.Rate,
+            ["seconds"] = o.Seconds,
+            ["connections"] = connections,
+            ["writes_sent"] = results.Sum(r => r.Sent),
+            ["writes_confirmed"] = results.Sum(r => r.Acked),
+            ["write_errors"] = results.Sum(r => r.Errors),
+            ["writes_per_second_avg"] = Math.Round(measured.Average(s => s.Writes)),
+            ["notifications_per_second_avg"] = Math.Round(measured.Average(s => s.Notifications)),
+            ["notifications_per_second_peak"] = Math.Round(samples.Max(s => s.Notifications)),
+            ["peer_events"] = results.Sum(r => r.Received),
+            ["peer_lost"] = results.Sum(r => r.Missing),
+            ["peer_duplicated"] = results.Sum(r => r.Duplicates),
+            ["peer_latency_ms_p50"] = peer.Percentile(0.50),
+            ["peer_latency_ms_p99"] = peer.Percentile(0.99),
+            ["peer_latency_ms_max"] = Math.Round(peer.MaxMs, 2),
+            ["lobby_events"] = lobbyChecks.Sum(c => c.Received),
+            ["lobby_lost"] = lobbyChecks.Sum(c => c.Missing + c.Outstanding(s => sentPerClient[s], Enumerable.Range(0, o.Clients))),
+            ["lobby_duplicated"] = lobbyChecks.Sum(c => c.Duplicates),
+            ["lobby_latency_ms_p50"] = lobbyLatency.Percentile(0.50),
+            ["lobby_latency_ms_p99"] = lobbyLatency.Percentile(0.99),
+            ["lobby_latency_ms_max"] = Math.Round(lobbyLatency.MaxMs, 2),
+        };
+        if (_servicePids.Count > 0)
+        {
+            report["server_memory_mb_before"] = Math.Round(before.Sum() / 1048576.0, 1);
+            report["server_memory_mb_connected"] = Math.Round(connected.Sum() / 1048576.0, 1);
+            report["server_memory_mb_end"] = Math.Round(end.Sum() / 1048576.0, 1);
+            report["server_kb_per_connection"] = Math.Round((connected.Sum() - before.Sum()) / 1024.0 / connections, 1);
+            report["server_kb_per_connection_end"] = Math.Round((end.Sum() - before.Sum()) / 1024.0 / connections, 1);
+        }
+        var json = JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true });
+        Console.WriteLine(json);
+        if (o.Output != null) await File.WriteAllTextAsync(o.Output, json);
+        var clean = (long)report["peer_lost"] == 0 && (long)report["peer_duplicated"] == 0 && (long)report["lobby_lost"] == 0 && (long)report["lobby_duplicated"] == 0;
+        Log(clean ? "no notification lost or duplicated" : "NOTIFICATIONS WERE LOST OR DUPLICATED");
+        return clean ? 0 : 3;
+    }
+
+    private static double Metric(string text, string name)
+    {
+        foreach (var line in text.Split('\n'))
+            if (line.StartsWith(name + " ", StringComparison.Ordinal))
+                return double.Parse(line[(name.Length + 1)..], CultureInfo.InvariantCulture);
+        return 0;
+    }
+
+    private static async Task<string?> ReadLineAsync(Process p, TimeSpan timeout)
+    {
+        using var cts = new CancellationTokenSource(timeout);
+        try { return await p.StandardOutput.ReadLineAsync(cts.Token); }
+        catch (OperationCanceledException) { return null; }
+    }
+
+    private static void Log(string line) => Console.Error.WriteLine($"[{DateTime.Now:HH:mm:ss}] {line}");
+}

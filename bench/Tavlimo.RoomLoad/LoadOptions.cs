@@ -1,0 +1,68 @@
+using System.Globalization;
+
+namespace Tavlimo.RoomLoad;
+
+/// <summary>The load to apply; every run is bounded by <see cref="Seconds"/> and the client count.</summary>
+public sealed class LoadOptions
+{
+    public int Clients { get; set; } = 2000;
+    public int Lobbies { get; set; } = 2;
+    public double Rate { get; set; } = 1.0;
+    public double Seconds { get; set; } = 20;
+    public double Warmup { get; set; } = 5;
+    public int Instances { get; set; } = 1;
+    public string Store { get; set; } = "memory";
+    public string? Redis { get; set; }
+    public List<string> Servers { get; set; } = [];
+    public int Processes { get; set; } = 1;
+    public string? Output { get; set; }
+
+    // A worker process's slice (set by the coordinator).
+    public bool Worker { get; set; }
+    public int FirstClient { get; set; }
+
+    public static LoadOptions Parse(string[] args)
+    {
+        var o = new LoadOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            double Number() => double.Parse(Next(), CultureInfo.InvariantCulture);
+            switch (args[i])
+            {
+                case "--clients": o.Clients = (int)Number(); break;
+                case "--lobbies": o.Lobbies = (int)Number(); break;
+                case "--rate": o.Rate = Number(); break;
+                case "--seconds": o.Seconds = Number(); break;
+                case "--warmup": o.Warmup = Number(); break;
+                case "--instances": o.Instances = (int)Number(); break;
+                case "--store": o.Store = Next(); break;
+                case "--redis": o.Redis = Next(); break;
+                case "--servers": o.Servers = [.. Next().Split(',', StringSplitOptions.RemoveEmptyEntries)]; break;
+                case "--processes": o.Processes = (int)Number(); break;
+                case "--out": o.Output = Next(); break;
+                case "--worker": o.Worker = true; break;
+                case "--first": o.FirstClient = (int)Number(); break;
+                default: throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        if (o.Clients < 2 || o.Clients % 2 != 0) throw new ArgumentException("--clients must be an even number of at least 2");
+        if (o.Seconds is <= 0 or > 600) throw new ArgumentException("--seconds must be between 0 and 600");
+        if (o.Rate is <= 0 or > 50) throw new ArgumentException("--rate must be between 0 and 50 writes per second");
+        foreach (var s in o.Servers)
+            if (new Uri(s) is var u && !(u.IsLoopback || u.Host.StartsWith("127.", StringComparison.Ordinal)))
+                throw new ArgumentException($"only loopback servers are used, not {s}");
+        return o;
+    }
+
+    public const string Usage = """
+        Tavlimo.RoomLoad: N clients in N/2 rooms exchange "Msg" writes; M lobby clients listen to the whole "Online" list.
+          --clients N        clients (even; default 2000)          --lobbies M    lobby listeners (default 2)
+          --rate R           writes per second per client (1)      --seconds S    measured seconds (20), after --warmup W (5)
+          --instances K      room-service processes to start (1)   --store memory|redis (memory)
+          --redis HOST:PORT  Redis for --store redis (default: start a redis-server of its own)
+          --servers a,b      use running services instead (ws://127.0.0.1:PORT/treedb)
+          --processes P      client processes (each holds at most ~19,000 sockets under this machine's limit)
+          --out FILE         also write the report as JSON
+        """;
+}

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Tavlimo.RoomLoad;
+
+/// <summary>Processes the tool starts on this machine: room services, a redis-server, its own workers.</summary>
+public static class Processes
+{
+    public static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    public static Process Start(string file, IEnumerable<string> args, bool stdin = false)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = stdin, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi) ?? throw new InvalidOperationException($"could not start {file}");
+    }
+
+    /// <summary>Starts a room service and waits until its health answers; returns the process and its base address.</summary>
+    public static async Task<(Process Process, string Http)> StartServiceAsync(string store, string? redis)
+    {
+        var port = FreePort();
+        var args = new List<string>
+        {
+            Path.Combine(AppContext.BaseDirectory, "Tavlimo.RoomServer.dll"), "--urls", $"http://127.0.0.1:{port}", "--store", store,
+            "--max-connections-per-address", "0", "--max-writes-per-second", "0", "--max-frames-per-second", "0",
+        };
+        if (redis != null) args.AddRange(["--redis", redis]);
+        var p = Start("dotnet", args);
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("service: " + e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var http = $"http://127.0.0.1:{port}";
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
+        for (var i = 0; i < 200; i++)
+        {
+            try
+            {
+                if ((await client.GetAsync(http + "/healthz")).IsSuccessStatusCode) return (p, http);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+            if (p.HasExited) break;
+            await Task.Delay(100);
+        }
+        throw new InvalidOperationException("the room service did not start");
+    }
+
+    public static async Task<(Process Process, string Address, string Dir)> StartRedisAsync()
+    {
+        var port = FreePort();
+        var dir = Directory.CreateTempSubdirectory("roomload-redis-").FullName;
+        var p = Start("redis-server", ["--port", port.ToString(), "--bind", "127.0.0.1", "--dir", dir, "--save", "",
+            "--appendonly", "yes", "--appendfsync", "everysec", "--daemonize", "no"]);
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        for (var i = 0; i < 100; i++)
+        {
+            try
+            {
+                using var tcp = new TcpClient();
+                await tcp.ConnectAsync(IPAddress.Loopback, port);
+                return (p, $"127.0.0.1:{port}", dir);
+            }
+            catch (SocketException) { await Task.Delay(50); }
+        }
+        throw new InvalidOperationException("redis-server did not start");
+    }
+
+    /// <summary>Resident memory of a process in bytes (Linux).</summary>
+    public static long Resident(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+        return 0;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Tavlimo.TreeDb;
+
+namespace Tavlimo.RoomLoad;
+
+/// <summary>
+/// One client process: its slice of rooms (both players of each room), each client listening to its room's
+/// keys and writing "Msg" at the given rate. Talks to the coordinator by lines on standard input and output.
+/// </summary>
+public sealed class Worker(LoadOptions o)
+{
+    private readonly Histogram _latency = new();
+    private TreeDbClient[] _clients = [];
+    private DbReference[] _rooms = [];
+    private long[] _sent = [];
+    private long _acked, _errors, _missing, _duplicates, _received, _measureFrom;
+    private SequenceCheck[] _checks = [];
+
+    public async Task<int> RunAsync()
+    {
+        var n = o.Clients;
+        _clients = new TreeDbClient[n];
+        _rooms = new DbReference[n];
+        _sent = new long[n];
+        _checks = new SequenceCheck[n];
+        var gate = new SemaphoreSlim(200);
+        var connecting = Enumerable.Range(0, n).Select(async j =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                var g = o.FirstClient + j;
+                var server = o.Servers[(g / 2) % o.Servers.Count];
+                var client = new TreeDbClient(new TreeDbClientOptions
+                {
+                    Servers = [new Uri(server)],
+                    ReconnectMinDelay = TimeSpan.FromMilliseconds(200),
+                    ReconnectMaxDelay = TimeSpan.FromSeconds(2),
+                    ReadTimeout = TimeSpan.FromSeconds(120),
+                    ConnectTimeout = TimeSpan.FromSeconds(30),
+                });
+                _clients[j] = client;
+                _rooms[j] = client.Reference("Online/" + Traffic.RoomKey(g / 2));
+                _checks[j] = new SequenceCheck(2);
+                var partner = g ^ 1;
+                var check = _checks[j];
+                _rooms[j].ListenChildChanged(s =>
+                {
+                    if (s.Key != "Msg" || !Traffic.TryParse(s.Value, out var sender, out var seq, out var ticks) || sender != partner) return;
+                    lock (check)
+                    {
+                        check.Note(sender & 1, seq);
+                    }
+                    if (ticks >= Interlocked.Read(ref _measureFrom)) _latency.Add(Traffic.MillisecondsSince(ticks));
+                });
+                var synced = new TaskCompletionSource();
+                _rooms[j].GetValue(_ => synced.TrySetResult());
+                await synced.Task;
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }).ToList();
+        await Task.WhenAll(connecting);
+        Console.WriteLine("READY");
+
+        var go = Console.ReadLine();
+        if (go != "GO") return 1;
+        var t0 = Stopwatch.GetTimestamp();
+        Interlocked.Exchange(ref _measureFrom, t0 + (long)(o.Warmup * Stopwatch.Frequency));
+        var period = Stopwatch.Frequency / o.Rate;
+        var phase = Enumerable.Range(0, n).Select(_ => Random.Shared.NextDouble() * period).ToArray();
+        var order = Enumerable.Range(0, n).OrderBy(j => phase[j]).ToArray();
+        var end = t0 + (long)((o.Warmup + o.Seconds) * Stopwatch.Frequency);
+        long round = 0;
+        var next = 0;
+        while (true)
+        {
+            var now = Stopwatch.GetTimestamp();
+            if (now >= end) break;
+            while (true)
+            {
+                var j = order[next];
+                var due = t0 + (long)(round * period + phase[j]);
+                if (due > now) break;
+                Write(j);
+                if (++next == n)
+                {
+                    next = 0;
+                    round++;
+                }
+            }
+            await Task.Delay(1);
+        }
+
+        // Let everything in flight arrive.
+        var drainUntil = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < drainUntil && !Drained()) await Task.Delay(100);
+
+        long outstanding = 0;
+        for (var j = 0; j < n; j++)
+        {
+            var partner = j ^ 1;
+            lock (_checks[j])
+            {
+                outstanding += Math.Max(0, Interlocked.Read(ref _sent[partner]) - _checks[j].Last((o.FirstClient + partner) & 1));
+                _missing += _checks[j].Missing;
+                _duplicates += _checks[j].Duplicates;
+                _received += _checks[j].Received;
+            }
+        }
+        var result = new WorkerResult
+        {
+            Clients = n,
+            Sent = _sent.Sum(),
+            Acked = Interlocked.Read(ref _acked),
+            Errors = Interlocked.Read(ref _errors),
+            Received = _received,
+            Missing = _missing + outstanding,
+            Duplicates = _duplicates,
+            Latency = _latency.ToSparse(),
+            MaxMs = _latency.MaxMs,
+            SentPerClient = _sent,
+        };
+        Console.WriteLine("RESULT " + JsonSerializer.Serialize(result));
+        foreach (var c in _clients) _ = c.DisposeAsync();
+        return 0;
+    }
+
+    private void Write(int j)
+    {
+        var g = o.FirstClient + j;
+        var seq = Interlocked.Increment(ref _sent[j]);
+        _rooms[j].UpdateChildren(new Dictionary<string, object?> { ["Msg"] = Traffic.Message(g, seq) }, e =>
+        {
+            if (e == null) Interlocked.Increment(ref _acked);
+            else Interlocked.Increment(ref _errors);
+        });
+    }
+
+    private bool Drained()
+    {
+        if (Interlocked.Read(ref _acked) + Interlocked.Read(ref _errors) < _sent.Sum()) return false;
+        for (var j = 0; j < _clients.Length; j++)
+            lock (_checks[j])
+                if (_checks[j].Last((o.FirstClient + (j ^ 1)) & 1) < Interlocked.Read(ref _sent[j ^ 1])) return false;
+        return true;
+    }
+}
+
+public sealed class WorkerResult
+{
+    public int Clients { get; set; }
+    public long Sent { get; set; }
+    public long Acked { get; set; }
+    public long Errors { get; set; }
+    public long Received { get; set; }
+    public long Missing { get; set; }
+    public long Duplicates { get; set; }
+    public Dictionary<int, long> Latency { get; set; } = [];
+    public double MaxMs { get; set; }
+    public long[] SentPerClient { get; set; } = [];
+}
