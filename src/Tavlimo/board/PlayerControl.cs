@@ -32,9 +32,6 @@ public sealed class PlayerControl : Behaviour
     public bool move;
     public bool testing;
 
-    private const float Step = 0.05f;
-    private static readonly Vector3 FacingLeft = new(0, 180, 0);
-
     protected override void OnFirstFrame()
     {
         gameController = FindBehaviour<GameController>();
@@ -56,26 +53,13 @@ public sealed class PlayerControl : Behaviour
             return;
         }
 
-        float fromX = Prefs.GetFloat("PlayerX");
-        float toX = Prefs.GetFloat("ShadowX");
-        player.Transform.LocalEulerAngles = fromX >= toX ? FacingLeft : Vector3.Zero;
-
-        var position = player.Transform.Position;
-        float distanceSquared = Vector3.DistanceSquared(position, Objs);
-        if (distanceSquared == 0f || distanceSquared <= 0.0025000002f)
-            player.Transform.Position = Objs;
-        else
-            player.Transform.Position = position + (Objs - position) / MathF.Sqrt(distanceSquared) * Step;
-
-        AnimatorOf(player)?.SetBool("isWalk", true);
-
-        if (Vector3.Distance(player.Transform.Position, Objs) != 0f) return;
+        if (!PieceMoves.WalkStep(player, Objs, Prefs)) return;
 
         var controller = gameController!;
         if (controller.playerTurn == "Red" && turn11) PassTurn(controller, "Green");
         else if (controller.playerTurn == "Green" && turn11) PassTurn(controller, "Red");
 
-        AnimatorOf(player)?.SetBool("isWalk", false);
+        player.GetComponent<Animator>()?.SetBool("isWalk", false);
         go = false;
 
         if (testing)
@@ -96,8 +80,7 @@ public sealed class PlayerControl : Behaviour
     private void HandleTap()
     {
         if (!Input.PointerPressed || gameController is not { } controller) return;
-        if (IsOpen(controller.tossDialog) || IsOpen(controller.winDialog) || IsOpen(controller.quitDialog)
-            || IsOpen(controller.restartDialog))
+        if (PieceMoves.AnyOpen(controller.tossDialog, controller.winDialog, controller.quitDialog, controller.restartDialog))
             return;
         // A press that a widget took (a button, the exit dialog) is not a tap on the board; and taps wait
         // while the board decides who moves after a capture.
@@ -110,15 +93,11 @@ public sealed class PlayerControl : Behaviour
 
         if (!move)
         {
-            if (h.Tag == "RedGuti" && controller.playerTurn == "Red" && h.Name == Object.Name)
+            if (IsOfSideToMove(h) && h.Name == Object.Name)
             {
                 deleteShad();
-                if (redShad != null) Copy(redShad, h.Transform.Position);
-            }
-            else if (h.Tag == "GreenGuti" && controller.playerTurn == "Green" && h.Name == Object.Name)
-            {
-                deleteShad();
-                if (greenShad != null) Copy(greenShad, h.Transform.Position);
+                var highlight = h.Tag == "RedGuti" ? redShad : greenShad;
+                if (highlight != null) Copy(highlight, h.Transform.Position);
             }
 
             if (IsOfSideToMove(h))
@@ -130,11 +109,7 @@ public sealed class PlayerControl : Behaviour
                     if (!BoardRules.Matches(h.Transform.Position, point.Transform.Position) || h.Name != Object.Name) continue;
                     pointCheck = point.GetComponent<PointCheck>();
                     player = Object;
-                    Prefs.SetString("lastPlayer", Object.Name);
-                    playerPos = Transform.Position;
-                    Prefs.SetFloat("PlayerX", playerPos.X);
-                    Prefs.SetFloat("PlayerY", playerPos.Y);
-                    Prefs.SetFloat("PlayerZ", playerPos.Z);
+                    playerPos = PieceMoves.StoreSelection(Prefs, Object);
                     pointCheck?.drawMark(h);
                     tex = true;
                     break;
@@ -156,9 +131,7 @@ public sealed class PlayerControl : Behaviour
         if (ownMarker)
         {
             shadowPos = h.Transform.Position;
-            Prefs.SetFloat("ShadowX", shadowPos.X);
-            Prefs.SetFloat("ShadowY", shadowPos.Y);
-            Prefs.SetFloat("ShadowZ", shadowPos.Z);
+            PieceMoves.StoreMarker(Prefs, shadowPos);
             turn11 = true;
         }
 
@@ -184,10 +157,7 @@ public sealed class PlayerControl : Behaviour
     {
         if (gameController is not { } controller) return;
         var o = other.Object;
-        string str;
-        if (o.Tag == "RedGuti" && controller.playerTurn == "Green" && player?.Tag == "GreenGuti" && !test) str = "red";
-        else if (o.Tag == "GreenGuti" && controller.playerTurn == "Red" && player?.Tag == "RedGuti" && !test) str = "green";
-        else return;
+        if (PieceMoves.CaptureOf(o, controller.playerTurn, player, test) is not { } str) return;
 
         player!.Transform.Position += new Vector3(-0.2f, 0, 0);
         o.Transform.Position += new Vector3(0.2f, 0, 0);
@@ -200,16 +170,7 @@ public sealed class PlayerControl : Behaviour
         yield return Wait.Seconds(0.2f);
         var capturer = player!;
         go = false;
-        capturer.Transform.LocalEulerAngles = Vector3.Zero;
-        obj.Transform.LocalEulerAngles = FacingLeft;
-        var capturerAnimator = AnimatorOf(capturer);
-        var victimAnimator = AnimatorOf(obj);
-        capturerAnimator?.SetBool("isWalk", false);
-        capturerAnimator?.SetBool("isAttack", true);
-        victimAnimator?.SetBool("isDie", true);
-        soundManager?.PlayRandomDestroyNoise();
-        var victimPos = obj.Transform.Position;
-        var blood = bloodTemplate != null ? Copy(bloodTemplate, new Vector3(victimPos.X, victimPos.Y + 0.3f, victimPos.Z)) : null;
+        var blood = PieceMoves.Strike(this, capturer, obj, bloodTemplate, soundManager);
 
         yield return Wait.Seconds(0.5f);
 
@@ -218,12 +179,7 @@ public sealed class PlayerControl : Behaviour
         else if (str == "green" && !go) controller.sc1 += 1;
 
         go = true;
-        obj.SetActive(false);
-        capturerAnimator?.SetBool("isWalk", true);
-        capturerAnimator?.SetBool("isAttack", false);
-        victimAnimator?.SetBool("isDie", false);
-        if (blood != null) Remove(blood);
-        if (player1 != null) obj.Transform.Position = player1.Transform.Position;
+        PieceMoves.Settle(this, capturer, obj, blood, player1);
 
         StartRoutine(chekOtherOpponentPlayer());
         controller.winCondition();
@@ -242,18 +198,7 @@ public sealed class PlayerControl : Behaviour
         foreach (var highlight in FindAllWithTag("power")) Remove(highlight);
     }
 
-    public void createDirection(LineMaterial mat)
-    {
-        var line = Scene.Create("Line");
-        lineRenderer = line.AddComponent<LineRenderer>();
-        lineRenderer.Material = mat;
-        lineRenderer.Color = mat.Color;
-        lineRenderer.StartWidth = 0.1f;
-        lineRenderer.EndWidth = 0.1f;
-        lineRenderer.UseWorldSpace = true;
-        lineRenderer.SetPosition(0, new Vector3(Prefs.GetFloat("PlayerX"), Prefs.GetFloat("PlayerY"), Prefs.GetFloat("PlayerZ")));
-        lineRenderer.SetPosition(1, new Vector3(Prefs.GetFloat("ShadowX"), Prefs.GetFloat("ShadowY"), Prefs.GetFloat("ShadowZ")));
-    }
+    public void createDirection(LineMaterial mat) => lineRenderer = PieceMoves.DrawDirection(Scene, Prefs, mat);
 
     private void PassTurn(GameController controller, string turn)
     {
@@ -262,11 +207,5 @@ public sealed class PlayerControl : Behaviour
         turn11 = false;
     }
 
-    private bool IsOfSideToMove(SceneObject obj) =>
-        (obj.Tag == "RedGuti" && gameController?.playerTurn == "Red")
-        || (obj.Tag == "GreenGuti" && gameController?.playerTurn == "Green");
-
-    private static bool IsOpen(SceneObject? dialog) => dialog != null && dialog.ActiveSelf;
-
-    private static Animator? AnimatorOf(SceneObject obj) => obj.GetComponent<Animator>();
+    private bool IsOfSideToMove(SceneObject obj) => BoardRules.IsOwnPiece(obj, gameController?.playerTurn);
 }

@@ -35,9 +35,6 @@ public sealed class PlayerControlHard : Behaviour
     public bool checkTap;
     public bool testing;
 
-    private const float Step = 0.05f;
-    private static readonly Vector3 FacingLeft = new(0, 180, 0);
-
     protected override void OnFirstFrame()
     {
         gameController = FindBehaviour<GameControllerHard>();
@@ -59,26 +56,13 @@ public sealed class PlayerControlHard : Behaviour
             return;
         }
 
-        float fromX = Prefs.GetFloat("PlayerX");
-        float toX = Prefs.GetFloat("ShadowX");
-        player.Transform.LocalEulerAngles = fromX >= toX ? FacingLeft : Vector3.Zero;
-
-        var position = player.Transform.Position;
-        float distanceSquared = Vector3.DistanceSquared(position, Objs);
-        if (distanceSquared == 0f || distanceSquared <= 0.0025000002f)
-            player.Transform.Position = Objs;
-        else
-            player.Transform.Position = position + (Objs - position) / MathF.Sqrt(distanceSquared) * Step;
-
-        AnimatorOf(player)?.SetBool("isWalk", true);
-
-        if (Vector3.Distance(player.Transform.Position, Objs) != 0f) return;
+        if (!PieceMoves.WalkStep(player, Objs, Prefs)) return;
 
         var controller = gameController!;
         if (controller.playerTurn == "Red" && turn1) PassTurn(controller, "Green");
         else if (controller.playerTurn == "Green" && turn1) PassTurn(controller, "Red");
 
-        AnimatorOf(player)?.SetBool("isWalk", false);
+        player.GetComponent<Animator>()?.SetBool("isWalk", false);
         go = false;
 
         if (testing)
@@ -101,8 +85,7 @@ public sealed class PlayerControlHard : Behaviour
     {
         if (go || moves) return;
         if (!Input.PointerPressed || gameController is not { } controller) return;
-        if (IsOpen(controller.tossDialog) || IsOpen(controller.winDialog) || IsOpen(controller.quitDialog)
-            || IsOpen(controller.restartDialog))
+        if (PieceMoves.AnyOpen(controller.tossDialog, controller.winDialog, controller.quitDialog, controller.restartDialog))
             return;
         // A press that a widget took (a button, the exit dialog) is not a tap on the board; and taps wait
         // while the board decides who moves after a capture.
@@ -113,15 +96,11 @@ public sealed class PlayerControlHard : Behaviour
         if (hit == null) return;
         var h = hit.Object;
 
-        if (h.Tag == "RedGuti" && controller.playerTurn == "Red" && h.Name == Object.Name)
+        if (IsOfSideToMove(h) && h.Name == Object.Name)
         {
             deleteShad();
-            if (redShad != null) Copy(redShad, h.Transform.Position);
-        }
-        else if (h.Tag == "GreenGuti" && controller.playerTurn == "Green" && h.Name == Object.Name)
-        {
-            deleteShad();
-            if (greenShad != null) Copy(greenShad, h.Transform.Position);
+            var highlight = h.Tag == "RedGuti" ? redShad : greenShad;
+            if (highlight != null) Copy(highlight, h.Transform.Position);
         }
 
         if (IsOfSideToMove(h))
@@ -133,11 +112,7 @@ public sealed class PlayerControlHard : Behaviour
                 if (!BoardRules.Matches(h.Transform.Position, point.Transform.Position) || h.Name != Object.Name) continue;
                 pointCheck = point.GetComponent<PointCheckHard>();
                 player = Object;
-                Prefs.SetString("lastPlayer", Object.Name);
-                playerPos = Transform.Position;
-                Prefs.SetFloat("PlayerX", playerPos.X);
-                Prefs.SetFloat("PlayerY", playerPos.Y);
-                Prefs.SetFloat("PlayerZ", playerPos.Z);
+                playerPos = PieceMoves.StoreSelection(Prefs, Object);
                 pointCheck?.drawMark(h);
                 tex = true;
                 break;
@@ -160,9 +135,7 @@ public sealed class PlayerControlHard : Behaviour
         {
             if (FindWithTag("RPB") != null && h.Name == captureName) controller.stop = true;
             shadowPos = h.Transform.Position;
-            Prefs.SetFloat("ShadowX", shadowPos.X);
-            Prefs.SetFloat("ShadowY", shadowPos.Y);
-            Prefs.SetFloat("ShadowZ", shadowPos.Z);
+            PieceMoves.StoreMarker(Prefs, shadowPos);
             turn1 = true;
         }
 
@@ -189,10 +162,7 @@ public sealed class PlayerControlHard : Behaviour
     {
         if (gameController is not { } controller) return;
         var o = other.Object;
-        string str;
-        if (o.Tag == "RedGuti" && controller.playerTurn == "Green" && player?.Tag == "GreenGuti" && !test) str = "red";
-        else if (o.Tag == "GreenGuti" && controller.playerTurn == "Red" && player?.Tag == "RedGuti" && !test) str = "green";
-        else return;
+        if (PieceMoves.CaptureOf(o, controller.playerTurn, player, test) is not { } str) return;
 
         player!.Transform.Position += new Vector3(-0.2f, 0, 0);
         o.Transform.Position += new Vector3(0.2f, 0, 0);
@@ -205,16 +175,7 @@ public sealed class PlayerControlHard : Behaviour
         yield return Wait.Seconds(0.2f);
         var capturer = player!;
         go = false;
-        capturer.Transform.LocalEulerAngles = Vector3.Zero;
-        obj.Transform.LocalEulerAngles = FacingLeft;
-        var capturerAnimator = AnimatorOf(capturer);
-        var victimAnimator = AnimatorOf(obj);
-        capturerAnimator?.SetBool("isWalk", false);
-        capturerAnimator?.SetBool("isAttack", true);
-        victimAnimator?.SetBool("isDie", true);
-        soundManager?.PlayRandomDestroyNoise();
-        var victimPos = obj.Transform.Position;
-        var blood = bloodTemplate != null ? Copy(bloodTemplate, new Vector3(victimPos.X, victimPos.Y + 0.3f, victimPos.Z)) : null;
+        var blood = PieceMoves.Strike(this, capturer, obj, bloodTemplate, soundManager);
 
         yield return Wait.Seconds(0.5f);
 
@@ -223,12 +184,7 @@ public sealed class PlayerControlHard : Behaviour
         else if (str == "green" && !go) controller.sc1 += 1;
 
         go = true;
-        obj.SetActive(false);
-        capturerAnimator?.SetBool("isWalk", true);
-        capturerAnimator?.SetBool("isAttack", false);
-        victimAnimator?.SetBool("isDie", false);
-        if (blood != null) Remove(blood);
-        if (player1 != null) obj.Transform.Position = player1.Transform.Position;
+        PieceMoves.Settle(this, capturer, obj, blood, player1);
 
         StartRoutine(chekOtherOpponentPlayer());
         controller.winCondition();
@@ -247,18 +203,7 @@ public sealed class PlayerControlHard : Behaviour
         foreach (var highlight in FindAllWithTag("power")) Remove(highlight);
     }
 
-    public void createDirection(LineMaterial mat)
-    {
-        var line = Scene.Create("Line");
-        lineRenderer = line.AddComponent<LineRenderer>();
-        lineRenderer.Material = mat;
-        lineRenderer.Color = mat.Color;
-        lineRenderer.StartWidth = 0.1f;
-        lineRenderer.EndWidth = 0.1f;
-        lineRenderer.UseWorldSpace = true;
-        lineRenderer.SetPosition(0, new Vector3(Prefs.GetFloat("PlayerX"), Prefs.GetFloat("PlayerY"), Prefs.GetFloat("PlayerZ")));
-        lineRenderer.SetPosition(1, new Vector3(Prefs.GetFloat("ShadowX"), Prefs.GetFloat("ShadowY"), Prefs.GetFloat("ShadowZ")));
-    }
+    public void createDirection(LineMaterial mat) => lineRenderer = PieceMoves.DrawDirection(Scene, Prefs, mat);
 
     private void PassTurn(GameControllerHard controller, string turn)
     {
@@ -267,11 +212,5 @@ public sealed class PlayerControlHard : Behaviour
         turn1 = false;
     }
 
-    private bool IsOfSideToMove(SceneObject obj) =>
-        (obj.Tag == "RedGuti" && gameController?.playerTurn == "Red")
-        || (obj.Tag == "GreenGuti" && gameController?.playerTurn == "Green");
-
-    private static bool IsOpen(SceneObject? dialog) => dialog != null && dialog.ActiveSelf;
-
-    private static Animator? AnimatorOf(SceneObject obj) => obj.GetComponent<Animator>();
+    private bool IsOfSideToMove(SceneObject obj) => BoardRules.IsOwnPiece(obj, gameController?.playerTurn);
 }
