@@ -92,6 +92,17 @@ public sealed partial class XInput : IDisposable
         Send();
     }
 
+    /// <summary>Presses and releases a key by its X name ("F11", "Escape").</summary>
+    public void Press(string keyName)
+    {
+        byte code = XKeysymToKeycode(_display, XStringToKeysym(keyName));
+        if (code == 0) throw new ArgumentException($"no key {keyName}");
+        XTestFakeKeyEvent(_display, code, 1, 0);
+        Send();
+        XTestFakeKeyEvent(_display, code, 0, 0);
+        Send();
+    }
+
     /// <summary>Types lower-case letters and digits.</summary>
     public void Type(string text)
     {
@@ -139,10 +150,10 @@ public sealed partial class XInput : IDisposable
     private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delay);
 }
 
-/// <summary>A fact that drives the window with input; skipped with the reason when the tools are missing.</summary>
-public sealed class InputWindowFactAttribute : FactAttribute
+/// <summary>A theory that drives the window with input; skipped with the reason when the tools are missing.</summary>
+public sealed class InputWindowTheoryAttribute : TheoryAttribute
 {
-    public InputWindowFactAttribute()
+    public InputWindowTheoryAttribute()
     {
         if (!VirtualDisplay.CanInject) Skip = VirtualDisplay.SkipReason;
     }

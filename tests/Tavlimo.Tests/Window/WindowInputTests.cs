@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tavlimo.Engine;
 using Scene = Tavlimo.WindowInputTestSceneBuilder;
 
@@ -6,42 +5,61 @@ namespace Tavlimo.Tests.Window;
 
 /// <summary>
 /// The real window under a pointer and a keyboard: a tap focuses the text field, typed keys land in it, a tap
-/// on the button clicks it. Events go through the X server, the native library and the host's input reading.
+/// on the button clicks it. Events go through the X server, the native library and the host's input reading;
+/// in full screen the picture is letterboxed and the pointer is mapped into it.
 /// </summary>
 public sealed class WindowInputTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    [InputWindowFact]
-    public void Taps_and_typed_keys_reach_the_widgets_under_them()
+    [InputWindowTheory]
+    [InlineData(540, 960, false)]
+    [InlineData(1280, 1024, true)]
+    public void Taps_and_typed_keys_reach_the_widgets_under_them(int displayWidth, int displayHeight, bool fullScreen)
     {
         var folder = Directory.CreateTempSubdirectory("tavlimo-input-").FullName;
         try
         {
-            using var display = VirtualDisplay.Start(540, 960);
+            using var display = VirtualDisplay.Start(displayWidth, displayHeight);
             var shotPath = Path.Combine(folder, "shot.png");
             using var game = GameProcess.Start(folder, display.Name,
                 "--scene", Scene.Name, "--frames", "3600", "--screenshot", shotPath);
             Assert.True(game.WaitForLine("window: first frame shown", Patience), $"the game showed no frame:\n{game.Output}");
 
+            // Where the picture sits on the display, and how big: the window is centred, or the whole display.
+            var box = fullScreen
+                ? Letterbox.Fit(displayWidth, displayHeight, 540, 960)
+                : new Letterbox((displayWidth - 540) / 2, (displayHeight - 960) / 2, 540, 960);
+            float scale = box.Height / 960f;
+            (int, int) OnDisplay(RectF r) => ((int)(box.X + (r.X + r.Width / 2) * scale), (int)(box.Y + (r.Y + r.Height / 2) * scale));
+
             using (var input = XInput.Open(display.Name))
             {
-                input.Click(Centre(Scene.Field).X, Centre(Scene.Field).Y);
+                if (fullScreen)
+                {
+                    input.Press("F11");
+                    Assert.True(game.WaitForLine("window: full screen", Patience), $"F11 did not go full screen:\n{game.Output}");
+                }
+                var (fx, fy) = OnDisplay(Scene.Field);
+                input.Click(fx, fy);
                 input.Type("tav5");
-                input.Click(Centre(Scene.ButtonRect).X, Centre(Scene.ButtonRect).Y);
+                var (bx, by) = OnDisplay(Scene.ButtonRect);
+                input.Click(bx, by);
             }
 
             int exit = game.WaitForExit(Patience);
             Assert.True(exit == 0, $"the game ended with {exit}:\n{game.Output}");
             Assert.Contains(WindowInputProbe.ReportPrefix + "typed 'tav5'", game.Output);
 
+            // The screenshot is the picture alone, at the size it is shown.
             var shot = PngImage.Load(shotPath);
-            var m = Centre(Scene.Marker);
-            var (r, g, b, _) = shot[m.X, m.Y];
+            Assert.Equal((box.Width, box.Height), (shot.Width, shot.Height));
+            var m = Scaled(Scene.Marker, scale);
+            var (r, g, b, _) = shot[(int)(m.X + m.Width / 2), (int)(m.Y + m.Height / 2)];
             var want = Scene.MarkerAfter;
             Assert.True(Math.Abs(r - want.R * 255) < 12 && Math.Abs(g - want.G * 255) < 12 && Math.Abs(b - want.B * 255) < 12,
                 $"the button's effect should show on the marker, it is ({r}, {g}, {b})");
-            Assert.True(DarkPixels(shot, Scene.Field) > 100, "the typed text should show in the field");
+            Assert.True(DarkPixels(shot, Scaled(Scene.Field, scale)) > 100, "the typed text should show in the field");
         }
         finally
         {
@@ -49,7 +67,7 @@ public sealed class WindowInputTests
         }
     }
 
-    private static (int X, int Y) Centre(RectF r) => ((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
+    private static RectF Scaled(RectF r, float k) => new(r.X * k, r.Y * k, r.Width * k, r.Height * k);
 
     private static int DarkPixels(PngImage image, RectF r)
     {
