@@ -7,7 +7,8 @@ namespace Tavlimo;
 /// <summary>
 /// "WindowTestScene": a still picture of what the window draws (sprites with tints, flips, a mirror turn and
 /// sorting; a line; a text; radial fills of a colour and of pictures, a horizontal fill; a button; a
-/// nine-sliced frame; and a looping and a one-shot sound), laid out on whole
+/// nine-sliced frame; toggles; stand-ins for a missing picture and font; a looping and a one-shot sound),
+/// laid out on whole
 /// pixels of the 540 x 960 window so that a screenshot can be checked pixel by pixel.
 /// </summary>
 public static class WindowTestSceneBuilder
@@ -53,6 +54,17 @@ public static class WindowTestSceneBuilder
     public static readonly RectF FrameRect = new(290, 635, 220, 60);
 
     public const string TextSample = "Tavlimo 123";
+
+    /// <summary>Files that do not exist: a placeholder picture and the built-in font stand in, each said once in the log.</summary>
+    public const string MissingPicture = "art/missing/nothing.png";
+    public const string MissingFont = "art/missing/nothing.ttf";
+    public static readonly RectF Placeholder = new(20, 20, 60, 60);
+    public static readonly RectF FallbackText = new(100, 20, 250, 60);
+
+    /// <summary>Two toggles, on and off: the checkmark shows only on the first.</summary>
+    public static readonly RectF ToggleOn = new(380, 20, 60, 60), ToggleOff = new(460, 20, 60, 60);
+    public static readonly Color ToggleBox = Color.FromBytes(150, 150, 160);
+    public static readonly Color ToggleCheck = Color.FromBytes(40, 190, 90);
 
     public static void Build(Scene scene, GameServices services)
     {
@@ -108,9 +120,25 @@ public static class WindowTestSceneBuilder
         UiKit.Button(canvas, "Button", Centre(ButtonRect), Size(ButtonRect), null, label: "Play", fontSize: 56,
             color: ButtonColor, anchor: Vector2.Zero);
 
+        UiKit.Image(canvas, "Placeholder", GameArt.Sprite(MissingPicture), Centre(Placeholder), Size(Placeholder), null, Vector2.Zero);
+        var fallback = UiKit.Text(canvas, "FallbackText", "Fallback", Centre(FallbackText), Size(FallbackText), 56, Color.White, TextAlign.Center, Vector2.Zero);
+        fallback.Font = new FontRef("Missing", MissingFont);
+        Toggle(canvas, "ToggleOn", ToggleOn, true);
+        Toggle(canvas, "ToggleOff", ToggleOff, false);
+
         var bar = UiKit.Image(canvas, "Bar", null, Centre(Bar), Size(Bar), BarColor, Vector2.Zero);
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = BarAmount;
+    }
+
+    private static void Toggle(SceneObject canvas, string name, RectF rect, bool on)
+    {
+        var toggle = UiKit.Toggle(canvas, name, Centre(rect), Size(rect), null, null, on);
+        var box = toggle.Object.RectTransform!;
+        box.Anchor = Vector2.Zero;
+        box.AnchoredPosition = Centre(rect);
+        toggle.Object.GetComponent<ImageWidget>()!.Color = ToggleBox;
+        toggle.Checkmark!.Color = ToggleCheck;
     }
 
     private static SpriteRenderer Piece(Scene scene, string name, Sprite sprite, Vector2 screenCentre)

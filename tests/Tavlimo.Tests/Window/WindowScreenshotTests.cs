@@ -182,6 +182,40 @@ public sealed class WindowScreenshotTests(WindowTestShot shot) : IClassFixture<W
     }
 
     [WindowFact]
+    public void Missing_files_get_stand_ins_and_one_log_line_each()
+    {
+        var image = shot.Image;
+        var p = Scene.Placeholder;
+        // The checkered placeholder: its first square is magenta.
+        AssertColour(Color.FromBytes(214, 64, 160), image, (int)p.X + 8, (int)p.Y + 8, "placeholder picture");
+        int bright = 0;
+        var t = Scene.FallbackText;
+        for (int y = (int)t.Y; y < t.Y + t.Height; y++)
+        for (int x = (int)t.X; x < t.X + t.Width; x++)
+            if (image[x, y] is var (r, g, b, _) && r > 220 && g > 220 && b > 220) bright++;
+        Assert.True(bright > 80, $"the text should show in the built-in font; {bright} bright pixels");
+        Assert.Equal(1, Occurrences(shot.Output, $"{Scene.MissingPicture} is missing; drawing a placeholder"));
+        Assert.Equal(1, Occurrences(shot.Output, $"the font {Scene.MissingFont} is missing"));
+    }
+
+    [WindowFact]
+    public void A_toggle_shows_its_checkmark_only_while_on()
+    {
+        var on = Scene.ToggleOn;
+        var off = Scene.ToggleOff;
+        AssertColour(Scene.ToggleCheck, shot.Image, (int)(on.X + on.Width / 2), (int)(on.Y + on.Height / 2), "checkmark of the toggle that is on");
+        AssertColour(Scene.ToggleBox, shot.Image, (int)(on.X + 2), (int)(on.Y + 2), "box edge of the toggle that is on");
+        AssertColour(Scene.ToggleBox, shot.Image, (int)(off.X + off.Width / 2), (int)(off.Y + off.Height / 2), "middle of the toggle that is off");
+    }
+
+    private static int Occurrences(string text, string part)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + part.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    [WindowFact]
     public void Sound_plays_through_the_device_and_the_loop_keeps_going()
     {
         _ = shot.Image;
