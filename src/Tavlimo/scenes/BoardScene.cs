@@ -74,6 +74,12 @@ public sealed class BoardScene
     public required AudioSource AttackMusic { get; init; }
     public required AudioSource MsgMusic { get; init; }
 
+    /// <summary>The board points joined to point <paramref name="i"/> by one line segment.</summary>
+    public List<SceneObject> NeighboursOf(int i) => Layout.Neighbours[i].Select(j => PointObjects[j]).ToList();
+
+    /// <summary>The board points two segments away from point <paramref name="i"/> along one straight line.</summary>
+    public List<SceneObject> JumpsOf(int i) => Layout.Jumps[i].Select(j => PointObjects[j]).ToList();
+
     /// <summary>A player's panel: the tinted panel, its frame, picture, name, score and turn indicator.</summary>
     public sealed record PlayerPanel(SceneObject Root, ImageWidget Panel, ImageWidget Box, ImageWidget Picture,
         TextWidget Name, TextWidget Score, ImageWidget Indicator);

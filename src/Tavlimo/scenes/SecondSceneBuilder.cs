@@ -13,7 +13,6 @@ public static class SecondSceneBuilder
     /// <summary>Adds the normal variant's behaviours to a built board and binds its buttons.</summary>
     public static GameController Wire(BoardScene b)
     {
-        var layout = b.Layout;
         var pieces = b.Pieces.ToList();
         var points = b.PointObjects;
 
@@ -21,9 +20,9 @@ public static class SecondSceneBuilder
         {
             points[i].AddComponent(new PointCheck
             {
-                mlist = layout.Neighbours[i].Select(j => points[j]).ToList(),
+                mlist = b.NeighboursOf(i),
                 gutilist = pieces,
-                khailist = layout.Jumps[i].Select(j => points[j]).ToList(),
+                khailist = b.JumpsOf(i),
                 Redshadow = b.RedMarker,
                 Greenshadow = b.GreenMarker,
             });
@@ -101,36 +100,9 @@ public static class SecondSceneBuilder
             points = b.Points,
         });
 
-        b.Board.AddComponent<ShadowCheck>();
-
-        var watcher = b.CameraObject.AddComponent(new camera { quitDialog = b.ExitDialog.Root });
-        b.ExitDialog.Buttons[0].OnClick += watcher.back_yes;
-        b.ExitDialog.Buttons[1].OnClick += watcher.back_no;
-
-        b.SoundObject.AddComponent(new SoundManager
-        {
-            backgroundMusic = b.BackgroundMusic,
-            AttackMusic = b.AttackMusic,
-            msgMusic = b.MsgMusic,
-        });
-
-        var quit = b.QuitButton.Object.AddComponent(new AnimFunction { quitDialog = b.QuitDialog.Root });
-        b.QuitButton.Object.AddComponent<Animator>().AddClip(BoardAnimations.Press("quit_btn", quit.backButton));
-        b.QuitButton.OnClick += quit.backGame;
-
-        var restart = b.RestartButton.Object.AddComponent(new RestartScript { restartDialog = b.RestartDialog.Root });
-        b.RestartButton.Object.AddComponent<Animator>().AddClip(BoardAnimations.Press("restart_btn", restart.refreshButton));
-        b.RestartButton.OnClick += restart.restartGame;
-
-        b.SoundButton.OnClick += controller.SoundButton;
-
-        b.TossDialog.Buttons[0].OnClick += controller.dismissTossDialog;
-        b.WinDialog.Buttons[0].OnClick += controller.playAgain;
-        b.WinDialog.Buttons[1].OnClick += controller.exit;
-        b.QuitDialog.Buttons[0].OnClick += controller.back_yes;
-        b.QuitDialog.Buttons[1].OnClick += controller.back_no;
-        b.RestartDialog.Buttons[0].OnClick += controller.refresh_yes;
-        b.RestartDialog.Buttons[1].OnClick += controller.refresh_no;
+        BoardSceneKit.WireShared(b, new MatchButtons(controller.SoundButton, controller.dismissTossDialog,
+            controller.playAgain, controller.exit, controller.back_yes, controller.back_no, controller.refresh_yes,
+            controller.refresh_no));
         return controller;
     }
 }
