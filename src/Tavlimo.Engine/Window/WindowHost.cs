@@ -70,6 +70,7 @@ public sealed class WindowHost : IPlatform, IDisposable
             }
             if (paused)
             {
+                if (app.QuitRequested || _quitRequested) break;
                 // Presenting nothing still pumps the window's events and keeps the frame pace.
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
