@@ -23,6 +23,14 @@ public static class ThemeColors
     public static readonly Color LobbyTextNight = new(0.6784314f, 0.42352942f, 0.42352942f, 1f);
     public static readonly Color LobbyTextDay = new(1f, 1f, 1f, 1f);
 
+    /// <summary>One look's colours by role.</summary>
+    public sealed record Palette(Color Frame, Color Toast, Color Box, Color Inner, Color CoinBox, Color LobbyText);
+
+    public static readonly Palette NightPalette = new(FrameNight, ToastNight, BoxNight, InnerNight, CoinBoxNight, LobbyTextNight);
+    public static readonly Palette DayPalette = new(FrameDay, ToastDay, BoxDay, InnerDay, CoinBoxDay, LobbyTextDay);
+
+    public static Palette PaletteOf(bool night) => night ? NightPalette : DayPalette;
+
     /// <summary>Whether a stored theme takes the night pictures: nothing chosen yet, or the night theme.</summary>
     public static bool UsesNightPictures(string? theme) => string.IsNullOrEmpty(theme) || theme == Night;
 
