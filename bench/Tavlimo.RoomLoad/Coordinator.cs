@@ -31,7 +31,7 @@ public sealed class Coordinator(LoadOptions o)
                 }
                 for (var i = 0; i < o.Instances; i++)
                 {
-                    var (p, http) = await Processes.StartServiceAsync(o.Store, redis);
+                    var (p, http) = await Processes.StartServiceAsync(o.Store, redis, o.ServiceArgs);
                     _owned.Add(p);
                     _servicePids.Add(p.Id);
                     _http.Add(http);
@@ -127,6 +127,7 @@ public sealed class Coordinator(LoadOptions o)
         Interlocked.Exchange(ref measureFrom, Stopwatch.GetTimestamp() + (long)(o.Warmup * Stopwatch.Frequency));
         foreach (var p in workers) await p.StandardInput.WriteLineAsync("GO");
         var samples = new List<(double Writes, double Notifications)>();
+        double gcPausePercent = 0, gcMaxPause = 0;
         using var sampling = new CancellationTokenSource();
         var sampler = Task.Run(async () =>
         {
@@ -141,6 +142,8 @@ public sealed class Coordinator(LoadOptions o)
                         var text = await http.GetStringAsync(h + "/metrics");
                         writes += Metric(text, "treedb_writes_per_second");
                         notes += Metric(text, "treedb_notifications_per_second");
+                        gcPausePercent = Math.Max(gcPausePercent, Metric(text, "dotnet_gc_pause_time_percent"));
+                        gcMaxPause = Math.Max(gcMaxPause, Metric(text, "dotnet_gc_last_pause_ms"));
                     }
                     catch (HttpRequestException) { }
                 }
@@ -198,6 +201,8 @@ public sealed class Coordinator(LoadOptions o)
             ["lobby_latency_ms_p50"] = lobbyLatency.Percentile(0.50),
             ["lobby_latency_ms_p99"] = lobbyLatency.Percentile(0.99),
             ["lobby_latency_ms_max"] = Math.Round(lobbyLatency.MaxMs, 2),
+            ["server_gc_pause_percent"] = Math.Round(gcPausePercent, 2),
+            ["server_gc_longest_pause_ms"] = Math.Round(gcMaxPause, 2),
         };
         if (_servicePids.Count > 0)
         {

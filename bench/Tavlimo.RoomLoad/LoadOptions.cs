@@ -16,6 +16,7 @@ public sealed class LoadOptions
     public List<string> Servers { get; set; } = [];
     public int Processes { get; set; } = 1;
     public string? Output { get; set; }
+    public List<string> ServiceArgs { get; set; } = [];
 
     // A worker process's slice (set by the coordinator).
     public bool Worker { get; set; }
@@ -41,6 +42,7 @@ public sealed class LoadOptions
                 case "--servers": o.Servers = [.. Next().Split(',', StringSplitOptions.RemoveEmptyEntries)]; break;
                 case "--processes": o.Processes = (int)Number(); break;
                 case "--out": o.Output = Next(); break;
+                case "--service-arg": o.ServiceArgs.AddRange(Next().Split(' ', StringSplitOptions.RemoveEmptyEntries)); break;
                 case "--worker": o.Worker = true; break;
                 case "--first": o.FirstClient = (int)Number(); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
@@ -64,5 +66,6 @@ public sealed class LoadOptions
           --servers a,b      use running services instead (ws://127.0.0.1:PORT/treedb)
           --processes P      client processes (each holds at most ~19,000 sockets under this machine's limit)
           --out FILE         also write the report as JSON
+          --service-arg "A B" extra arguments for the started services (e.g. "--log-minutes 10")
         """;
 }

@@ -22,7 +22,7 @@ public static class Processes
     }
 
     /// <summary>Starts a room service and waits until its health answers; returns the process and its base address.</summary>
-    public static async Task<(Process Process, string Http)> StartServiceAsync(string store, string? redis)
+    public static async Task<(Process Process, string Http)> StartServiceAsync(string store, string? redis, IEnumerable<string> extra)
     {
         var port = FreePort();
         var args = new List<string>
@@ -31,6 +31,7 @@ public static class Processes
             "--max-connections-per-address", "0", "--max-writes-per-second", "0", "--max-frames-per-second", "0",
         };
         if (redis != null) args.AddRange(["--redis", redis]);
+        args.AddRange(extra);
         var p = Start("dotnet", args);
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("service: " + e.Data); };

@@ -78,6 +78,10 @@ public sealed class ServiceMetrics : IDisposable
         Metric("treedb_store_available", "gauge", "1 while the store can be reached.", _store.IsAvailable ? 1 : 0);
         Metric("process_resident_memory_bytes", "gauge", "Resident memory of the service process.", process.WorkingSet64);
         Metric("dotnet_gc_heap_bytes", "gauge", "Managed heap in use.", GC.GetTotalMemory(false));
+        var gc = GC.GetGCMemoryInfo(GCKind.Any);
+        Metric("dotnet_gc_pause_time_percent", "gauge", "Share of time the process spent paused for garbage collection.", gc.PauseTimePercentage);
+        Metric("dotnet_gc_last_pause_ms", "gauge", "Longest pause of the last garbage collection.", gc.PauseDurations.ToArray().DefaultIfEmpty().Max().TotalMilliseconds);
+        Metric("dotnet_gc_collections_total", "counter", "Garbage collections of generation 2.", GC.CollectionCount(2), "{generation=\"2\"}");
         return sb.ToString();
     }
 

@@ -23,6 +23,24 @@ public sealed class StoredChange
         Frame = Frames.ChangeFrame(seq, records);
     }
 
+    private StoredChange(long seq, long ticks, WriteOrigin? origin, byte[] frame, (string, string)[] paths)
+    {
+        Seq = seq;
+        Ticks = ticks;
+        Origin = origin;
+        Frame = frame;
+        Paths = paths;
+    }
+
+    /// <summary>A change read back from its frame (the change log keeps only the frame).</summary>
+    public static StoredChange FromFrame(long seq, long ticks, WriteOrigin? origin, byte[] frame)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(frame);
+        var paths = doc.RootElement.GetProperty("c").EnumerateArray()
+            .Select(c => (c.GetProperty("l").GetString()!, c.GetProperty("r").GetString()!)).ToArray();
+        return new StoredChange(seq, ticks, origin, frame, paths);
+    }
+
     public long Seq { get; }
     public WriteOrigin? Origin { get; }
 
@@ -31,9 +49,6 @@ public sealed class StoredChange
 
     public (string List, string Record)[] Paths { get; }
     public byte[] Frame { get; }
-
-    /// <summary>Rough memory held by this entry, for the change log's bound.</summary>
-    public int Size => 96 + Frame.Length + Paths.Length * 48;
 
     /// <summary>True when a client subscribed to <paramref name="region"/> must receive this change.</summary>
     public bool Touches(TreePath region)
