@@ -11,15 +11,16 @@ public sealed class BoardGame
 {
     public const string MenuScene = "FirstScene";
 
-    private BoardGame(HeadlessHost host, BoardLayout layout)
+    private readonly OfflineBoard _board;
+
+    private BoardGame(OfflineBoard board)
     {
-        Host = host;
-        Layout = layout;
-        Controller = host.FindBehaviour<GameController>();
+        _board = board;
+        Controller = Host.FindBehaviour<GameController>();
     }
 
-    public HeadlessHost Host { get; }
-    public BoardLayout Layout { get; }
+    public HeadlessHost Host => _board.Host;
+    public BoardLayout Layout => _board.Layout;
     public GameController Controller { get; }
     public Preferences Prefs => Host.App.Preferences;
     public Scene Scene => Host.Scene;
@@ -29,22 +30,14 @@ public sealed class BoardGame
     /// <param name="dismissToss">Closes the toss dialog as the player would.</param>
     public static BoardGame Start(int seed = 1, Action<Preferences>? prefs = null, bool dismissToss = true)
     {
-        var services = new GameServices(new GameSettings());
-        var scenes = new SceneRegistry()
-            .Add(GameScenes.Second, scene => SecondSceneBuilder.Build(scene, services))
-            .Add(MenuScene, _ => { });
-        var host = new HeadlessHost(new AppOptions { Scenes = scenes, PreferencesStorage = new MemoryPreferencesStorage(), Seed = seed });
-        prefs?.Invoke(host.App.Preferences);
-        host.Load(GameScenes.Second);
-        host.Step();
-        var game = new BoardGame(host, new BoardLayout(BoardSceneKit.Spacing));
+        var game = new BoardGame(OfflineBoard.Open(GameScenes.Second, SecondSceneBuilder.Build, seed, prefs));
         if (dismissToss) game.TapButton("TossDialog", "Let'splayButton");
         return game;
     }
 
     public SceneObject Point(int row, int column) => Host.Find($"Point {row} {column}");
 
-    public Vector3 Position(int row, int column) => Layout.Position(Layout.IndexOf(row, column));
+    public Vector3 Position(int row, int column) => _board.Position(row, column);
 
     public IEnumerable<SceneObject> Pieces => Host.Scene.AllObjects.Where(o => o.Tag is "RedGuti" or "GreenGuti");
 
@@ -75,7 +68,7 @@ public sealed class BoardGame
 
     public BoardGame Tap(int row, int column)
     {
-        Host.TapWorld(Position(row, column));
+        _board.Tap(row, column);
         return this;
     }
 
@@ -97,19 +90,7 @@ public sealed class BoardGame
     /// </summary>
     public BoardGame Arrange(string turn, (int Row, int Column)[] red, (int Row, int Column)[] green)
     {
-        var parking = Host.Find("player1").Transform.Position;
-        void Place(string side, (int Row, int Column)[] points)
-        {
-            for (int i = 1; i <= 16; i++)
-            {
-                var piece = Host.Find(side + i);
-                bool used = i <= points.Length;
-                piece.Transform.Position = used ? Position(points[i - 1].Row, points[i - 1].Column) : parking;
-                piece.SetActive(used);
-            }
-        }
-        Place("Red", red);
-        Place("Green", green);
+        _board.Place(red, green);
         Controller.playerTurn = turn;
         Host.Step();
         return this;

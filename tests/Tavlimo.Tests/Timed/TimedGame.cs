@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavlimo.Engine;
+using Tavlimo.Tests.Board;
 
 namespace Tavlimo.Tests.Timed;
 
@@ -9,40 +10,37 @@ namespace Tavlimo.Tests.Timed;
 /// </summary>
 public sealed class TimedGame
 {
-    private TimedGame(HeadlessHost host)
+    private readonly OfflineBoard _board;
+
+    private TimedGame(OfflineBoard board)
     {
-        Host = host;
-        Controller = host.FindBehaviour<GameControllerHard>();
+        _board = board;
+        Controller = Host.FindBehaviour<GameControllerHard>();
     }
 
-    public HeadlessHost Host { get; }
-    public BoardLayout Layout { get; } = new(BoardSceneKit.Spacing);
+    public HeadlessHost Host => _board.Host;
+    public BoardLayout Layout => _board.Layout;
     public GameControllerHard Controller { get; }
     public string Turn => Controller.playerTurn;
 
     /// <summary>Builds the scene with the players' names as the menu stored them, runs its first frame and closes the toss.</summary>
     public static TimedGame Start(string name1 = "", string name2 = "")
     {
-        var services = new GameServices(new GameSettings());
-        var scenes = new SceneRegistry()
-            .Add(GameScenes.Third, scene => ThirdSceneBuilder.Build(scene, services))
-            .Add(GameScenes.First, _ => { });
-        var host = new HeadlessHost(new AppOptions { Scenes = scenes, PreferencesStorage = new MemoryPreferencesStorage(), Seed = 1 });
-        if (name1 != "") host.App.Preferences.SetString("PlayerName1", name1);
-        if (name2 != "") host.App.Preferences.SetString("PlayerName2", name2);
-        host.Load(GameScenes.Third);
-        host.Step();
-        var game = new TimedGame(host);
+        var game = new TimedGame(OfflineBoard.Open(GameScenes.Third, ThirdSceneBuilder.Build, prefs: p =>
+        {
+            if (name1 != "") p.SetString("PlayerName1", name1);
+            if (name2 != "") p.SetString("PlayerName2", name2);
+        }));
         game.Controller.dismissTossDialog();
-        host.Step();
+        game.Host.Step();
         return game;
     }
 
-    public Vector3 Position(int row, int column) => Layout.Position(Layout.IndexOf(row, column));
+    public Vector3 Position(int row, int column) => _board.Position(row, column);
 
     public TimedGame Tap(int row, int column)
     {
-        Host.TapWorld(Position(row, column));
+        _board.Tap(row, column);
         return this;
     }
 
@@ -65,19 +63,7 @@ public sealed class TimedGame
     /// </summary>
     public TimedGame Arrange(string turn, (int Row, int Column)[] red, (int Row, int Column)[] green)
     {
-        var parking = Host.Find("player1").Transform.Position;
-        void Place(string side, (int Row, int Column)[] points)
-        {
-            for (int i = 1; i <= 16; i++)
-            {
-                var piece = Host.Find(side + i);
-                bool used = i <= points.Length;
-                piece.Transform.Position = used ? Position(points[i - 1].Row, points[i - 1].Column) : parking;
-                piece.SetActive(used);
-            }
-        }
-        Place("Red", red);
-        Place("Green", green);
+        _board.Place(red, green);
         Controller.playerTurn = turn;
         Host.Step();
         return this;
