@@ -146,6 +146,7 @@ public static class Program
         };
         host.Load(options.Scene);
         for (int i = 0; i < options.Frames && !host.App.QuitRequested; i++) host.Step();
+        host.App.Shutdown();
         log($"tavlimo: ran {host.App.Time.FrameCount} frames headless");
         return 0;
     }

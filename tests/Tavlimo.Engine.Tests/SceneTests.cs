@@ -207,6 +207,30 @@ public class SceneTests
     }
 
     [Fact]
+    public void Shutting_down_disables_every_behaviour_survivors_included()
+    {
+        Probe board = null!, fetcher = null!;
+        var host = Fixture.Host(scene =>
+        {
+            board = scene.Create("Board").AddComponent<Probe>();
+            var f = scene.Create("WorldTime");
+            f.SurvivesSceneLoad = true;
+            fetcher = f.AddComponent<Probe>();
+        });
+        host.Step();
+        var routine = fetcher.Run(Forever());
+
+        host.App.Shutdown();
+        host.App.Shutdown();
+
+        Assert.Equal(1, board.Count("disabled"));
+        Assert.Equal(1, fetcher.Count("disabled"));
+        Assert.True(routine.IsDone);
+
+        static System.Collections.IEnumerator Forever() { while (true) yield return null; }
+    }
+
+    [Fact]
     public void Pausing_reaches_the_active_behaviours()
     {
         Probe probe = null!;

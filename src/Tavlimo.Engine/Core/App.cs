@@ -186,6 +186,22 @@ public sealed class App
         Scene.PauseChanged(paused);
     }
 
+    /// <summary>
+    /// Ends the running scene for good, surviving objects included, so every behaviour gets
+    /// <see cref="Behaviour.OnDisabled"/> and its routines stop. Hosts call it once after their last frame.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (IsShutDown) return;
+        IsShutDown = true;
+        foreach (var obj in Scene.AllObjects) obj.SurvivesSceneLoad = false;
+        Scene.ApplyRemovals();
+        Scene.End();
+    }
+
+    /// <summary>Set by <see cref="Shutdown"/>; nothing runs after it.</summary>
+    public bool IsShutDown { get; private set; }
+
     /// <summary>Asks the host to stop after this frame.</summary>
     public void Quit()
     {

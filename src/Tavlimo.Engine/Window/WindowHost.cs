@@ -107,6 +107,7 @@ public sealed class WindowHost : IPlatform, IDisposable
         }
         app.SceneLoaded -= Renderer.Prefetch;
         app.SetRenderer(null);
+        app.Shutdown();
         return ok ? 0 : 1;
     }
 
