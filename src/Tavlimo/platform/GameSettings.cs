@@ -28,7 +28,9 @@ public sealed record GameSettings
     /// <summary>Reads the settings file (when present and readable) and then the environment.</summary>
     public static GameSettings Load(string? file, Func<string, string?>? env = null, Action<string>? log = null)
     {
-        env ??= Environment.GetEnvironmentVariable;
+        var read = env ?? Environment.GetEnvironmentVariable;
+        // An empty variable means "not set", as a shell's VAR= would be read by a person.
+        env = name => read(name) is { Length: > 0 } value && !string.IsNullOrWhiteSpace(value) ? value : null;
         var s = new GameSettings();
         if (file != null && File.Exists(file))
         {
