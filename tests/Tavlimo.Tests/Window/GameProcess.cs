@@ -8,9 +8,9 @@ namespace Tavlimo.Tests.Window;
 /// </summary>
 public static class GameProcess
 {
-    public static string? XvfbRun { get; } = FindOnPath("xvfb-run");
+    public static string? Xvfb => VirtualDisplay.Xvfb;
 
-    public static string SkipReason => "xvfb-run is not installed (Debian package xvfb); the window tests need a virtual X server";
+    public static string SkipReason => "Xvfb is not installed (Debian package xvfb); the window tests need a virtual X server";
 
     /// <summary>The game's main assembly as the build left it beside the tests.</summary>
     public static string GameDll
@@ -42,18 +42,23 @@ public static class GameProcess
         return new RunningGame(Process.Start(psi)!);
     }
 
-    /// <summary>Runs the game with the arguments; returns its exit code and everything it printed.</summary>
+    /// <summary>
+    /// Runs the game with the arguments on an X server of its own; returns its exit code and everything it
+    /// printed. The server picks its display itself, so window tests running side by side never collide.
+    /// </summary>
     public static (int ExitCode, string Output) Run(string configHome, TimeSpan timeout, params string[] gameArgs)
     {
-        var psi = new ProcessStartInfo(XvfbRun ?? throw new InvalidOperationException(SkipReason))
+        using var display = VirtualDisplay.Start(1280, 1024);
+        var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(GameDll);
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         Isolate(psi, configHome);
+        psi.Environment["DISPLAY"] = display.Name;
 
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -81,17 +86,6 @@ public static class GameProcess
     /// <summary>Whether the sound library that the native layer opens is installed (ALSA on Linux).</summary>
     public static bool HasSoundLibrary =>
         !OperatingSystem.IsLinux() || System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out _);
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
 }
 
 /// <summary>A game process whose output is followed line by line.</summary>
@@ -163,7 +157,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (GameProcess.XvfbRun == null) Skip = GameProcess.SkipReason;
+        if (GameProcess.Xvfb == null) Skip = GameProcess.SkipReason;
     }
 }
 
@@ -172,6 +166,6 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (GameProcess.XvfbRun == null) Skip = GameProcess.SkipReason;
+        if (GameProcess.Xvfb == null) Skip = GameProcess.SkipReason;
     }
 }
