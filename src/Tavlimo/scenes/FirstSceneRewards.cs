@@ -106,6 +106,7 @@ public static class FirstSceneRewards
         icon.RaycastTarget = false;
         r.target = icon.Object;
         r.coinsText = UiKit.Text(box.Object, "CoinsText", "0", new Vector2(45, 0), new Vector2(counter.Size.X - 150, 90), 56);
+        r.coinsText.Outline = Shadow;
 
         // The menu shows and hides the reward and wheel buttons together with the mode it is in.
         var panel = UiKit.Fill(canvas, FirstSceneLayout.DailyRewardPanel);
@@ -179,6 +180,7 @@ public static class FirstSceneRewards
         coinIcon.RaycastTarget = false;
         r.coinTarget = coinIcon.Object;
         r.spinCoinText = r.wheelCoins = UiKit.Text(coins, "WheelCoinsText", "0", new Vector2(45, 0), new Vector2(270, 90), 56);
+        r.spinCoinText.Outline = Shadow;
 
         BuildWheel(page, r);
 
