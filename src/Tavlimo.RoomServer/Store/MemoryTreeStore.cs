@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Tavlimo.RoomServer.Hub;
 using Tavlimo.TreeDb.Protocol;
@@ -5,23 +6,25 @@ using Tavlimo.TreeDb.Protocol;
 namespace Tavlimo.RoomServer.Store;
 
 /// <summary>
-/// The tree in this process's memory, optionally journalled to a data folder. One lock orders every
-/// commit; the change is handed to the hub inside it, so fan-out follows the commit order.
+/// The tree in this process's memory, optionally journalled to a data folder. One thread of its own runs
+/// every commit, read and sync in arrival order and hands each change to the hub, so fan-out follows the
+/// commit order and no request thread ever waits on a lock.
 /// </summary>
 public sealed class MemoryTreeStore : ITreeStore
 {
     private static readonly TimeSpan SessionMemory = TimeSpan.FromHours(1);
 
-    private readonly object _lock = new();
     private readonly RoomServerOptions _options;
     private readonly ChangeHub _hub;
     private readonly ILogger _log;
+    private readonly BlockingCollection<Action> _work = new();
+    private readonly Thread _thread;
     private TreeState _tree = new();
     private Dictionary<string, (long Id, long Ticks)> _sessions = new(StringComparer.Ordinal);
     private ChangeLog _changes;
     private Journal? _journal;
     private Timer? _maintenance;
-    private long _seq;
+    private long _seq, _logCount, _logEvicted;
 
     public MemoryTreeStore(RoomServerOptions options, ChangeHub hub, ILogger log)
     {
@@ -30,89 +33,116 @@ public sealed class MemoryTreeStore : ITreeStore
         _log = log;
         _changes = new ChangeLog(options.ChangeLogRetention, options.ChangeLogMaxBytes);
         Epoch = Guid.NewGuid().ToString("N");
+        _thread = new Thread(Loop) { IsBackground = true, Name = "tree-commits" };
     }
 
     public string Kind => "memory";
     public string Epoch { get; private set; }
-    public bool IsAvailable => true;
-    public long ChangeLogEntries { get { lock (_lock) return _changes.Count; } }
-    public long ChangeLogEvictedEarly { get { lock (_lock) return _changes.EvictedEarly; } }
+    public bool IsAvailable => !_work.IsAddingCompleted;
+    public long ChangeLogEntries => Interlocked.Read(ref _logCount);
+    public long ChangeLogEvictedEarly => Interlocked.Read(ref _logEvicted);
 
     public Task StartAsync(CancellationToken cancel)
     {
         if (_options.DataDirectory is { } dir)
         {
             var (journal, loaded) = Journal.Open(dir, _options.ChangeLogRetention, _log);
-            lock (_lock)
-            {
-                _journal = journal;
-                Epoch = loaded.Epoch;
-                _seq = loaded.Seq;
-                _tree = loaded.Tree;
-                _sessions = loaded.Sessions;
-                _changes = new ChangeLog(_options.ChangeLogRetention, _options.ChangeLogMaxBytes, loaded.FloorSeq);
-                foreach (var c in loaded.Recent) _changes.Add(c);
-            }
+            _journal = journal;
+            Epoch = loaded.Epoch;
+            _seq = loaded.Seq;
+            _tree = loaded.Tree;
+            _sessions = loaded.Sessions;
+            _changes = new ChangeLog(_options.ChangeLogRetention, _options.ChangeLogMaxBytes, loaded.FloorSeq);
+            foreach (var c in loaded.Recent) _changes.Add(c);
         }
-        _maintenance = new Timer(_ => Maintain(), null, TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(30));
+        _thread.Start();
+        _maintenance = new Timer(_ => Post(Maintain), null, TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(30));
         return Task.CompletedTask;
     }
 
-    public Task<CommitResult> CommitAsync(Mutation mutation, WriteOrigin? origin)
+    private void Loop()
     {
-        lock (_lock)
+        foreach (var work in _work.GetConsumingEnumerable())
         {
-            var now = DateTime.UtcNow.Ticks;
-            if (origin is { } o && _sessions.TryGetValue(o.Session, out var last) && last.Id >= o.WriteId)
-                return Task.FromResult(new CommitResult(CommitStatus.Duplicate));
-            var changes = _tree.Apply(mutation, _options.MaxKeysPerRecord, out var problem);
-            if (changes == null) return Task.FromResult(new CommitResult(CommitStatus.Refused, Problem: problem));
-            if (origin is { } o2) _sessions[o2.Session] = (o2.WriteId, now);
-            if (changes.Count == 0)
+            try { work(); }
+            catch (Exception e) { _log.LogError(e, "a store operation failed"); }
+        }
+    }
+
+    private void Post(Action work)
+    {
+        try { _work.Add(work); }
+        catch (InvalidOperationException) { }
+    }
+
+    private Task<T> Run<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        try
+        {
+            _work.Add(() =>
             {
-                if (origin != null) _journal?.Append(null, now, origin, null);
-                return Task.FromResult(new CommitResult(CommitStatus.Unchanged));
-            }
-            var seq = ++_seq;
-            _journal?.Append(seq, now, origin, changes);
-            var stored = new StoredChange(seq, changes, origin, now);
-            _changes.Add(stored);
-            _hub.Publish(stored);
-            if (_journal is { WantsCompaction: true } j) j.Compact(Epoch, _seq, _tree, _sessions);
-            return Task.FromResult(new CommitResult(CommitStatus.Applied, seq));
+                try { done.SetResult(work()); }
+                catch (Exception e) { done.SetException(e); }
+            });
         }
-    }
-
-    public Task<SyncResult> SyncAsync(IReadOnlyList<TreePath> paths, ResumePoint? resume)
-    {
-        lock (_lock)
+        catch (InvalidOperationException)
         {
-            var values = paths.Select(p => _tree.Get(p)).ToList();
-            var replay = resume != null && resume.Epoch == Epoch ? _changes.Since(resume.Seq, _seq) : null;
-            return Task.FromResult(new SyncResult(_seq, values, replay));
+            done.SetException(new StoreUnavailableException("the store is shutting down"));
         }
+        return done.Task;
     }
 
-    public Task<object?> ReadAsync(TreePath path)
+    public Task<CommitResult> CommitAsync(Mutation mutation, WriteOrigin? origin) => Run(() => Commit(mutation, origin));
+
+    private CommitResult Commit(Mutation mutation, WriteOrigin? origin)
     {
-        lock (_lock) return Task.FromResult(_tree.Get(path));
+        var now = DateTime.UtcNow.Ticks;
+        if (origin is { } o && _sessions.TryGetValue(o.Session, out var last) && last.Id >= o.WriteId)
+            return new CommitResult(CommitStatus.Duplicate);
+        var changes = _tree.Apply(mutation, _options.MaxKeysPerRecord, out var problem);
+        if (changes == null) return new CommitResult(CommitStatus.Refused, Problem: problem);
+        if (origin is { } o2) _sessions[o2.Session] = (o2.WriteId, now);
+        if (changes.Count == 0)
+        {
+            if (origin != null) _journal?.Append(null, now, origin, null);
+            return new CommitResult(CommitStatus.Unchanged);
+        }
+        var seq = ++_seq;
+        _journal?.Append(seq, now, origin, changes);
+        var stored = new StoredChange(seq, changes, origin, now);
+        _changes.Add(stored);
+        Interlocked.Exchange(ref _logCount, _changes.Count);
+        Interlocked.Exchange(ref _logEvicted, _changes.EvictedEarly);
+        _hub.Publish(stored);
+        if (_journal is { WantsCompaction: true } j) j.Compact(Epoch, _seq, _tree, _sessions);
+        return new CommitResult(CommitStatus.Applied, seq);
     }
+
+    public Task<SyncResult> SyncAsync(IReadOnlyList<TreePath> paths, ResumePoint? resume) => Run(() =>
+    {
+        var values = paths.Select(p => _tree.Get(p)).ToList();
+        var replay = resume != null && resume.Epoch == Epoch ? _changes.Since(resume.Seq, _seq) : null;
+        return new SyncResult(_seq, values, replay);
+    });
+
+    public Task<object?> ReadAsync(TreePath path) => Run(() => _tree.Get(path));
 
     private void Maintain()
     {
-        lock (_lock)
-        {
-            var now = DateTime.UtcNow.Ticks;
-            _changes.Trim(now);
-            var forget = now - SessionMemory.Ticks;
-            foreach (var s in _sessions.Where(s => s.Value.Ticks < forget).Select(s => s.Key).ToList()) _sessions.Remove(s);
-        }
+        var now = DateTime.UtcNow.Ticks;
+        _changes.Trim(now);
+        Interlocked.Exchange(ref _logCount, _changes.Count);
+        var forget = now - SessionMemory.Ticks;
+        foreach (var s in _sessions.Where(s => s.Value.Ticks < forget).Select(s => s.Key).ToList()) _sessions.Remove(s);
     }
 
     public ValueTask DisposeAsync()
     {
         _maintenance?.Dispose();
-        lock (_lock) _journal?.Dispose();
+        _work.CompleteAdding();
+        if (_thread.IsAlive) _thread.Join();
+        _journal?.Dispose();
         return ValueTask.CompletedTask;
     }
 }
