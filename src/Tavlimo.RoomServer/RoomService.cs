@@ -118,8 +118,9 @@ public static class RoomService
             Console.Error.WriteLine("usage: Tavlimo.RoomServer [--urls http://127.0.0.1:PORT] [--store memory|redis] [--redis HOST:PORT] [--data DIR] [--access-key KEY]");
             return 2;
         }
+        // The hosting layer's per-request log makes an activity for every connection; the service logs its own lines.
         options.ConfigureLogging = l => l.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Information)
-            .AddFilter("Microsoft", LogLevel.Warning);
+            .AddFilter("Microsoft", LogLevel.Warning).AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         await using var handle = await StartAsync(options);
         Console.WriteLine($"room service listening on {handle.BaseAddress} (store: {options.Store.ToString().ToLowerInvariant()}{(options.DataDirectory != null ? ", data: " + options.DataDirectory : "")}{(options.AccessKey != null ? ", access key required" : "")})");
         var done = new TaskCompletionSource();

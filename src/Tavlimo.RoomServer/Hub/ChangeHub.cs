@@ -59,7 +59,7 @@ public sealed class ChangeHub
             foreach (var region in member.Regions) RemoveFromIndex(member, region);
             member.Regions.Clear();
             if (member.Session != null && _sessions.TryGetValue(member.Session, out var m) && m == member) _sessions.Remove(member.Session);
-            member.Held.Clear();
+            member.DropHeld();
         }
         Interlocked.Decrement(ref _members);
     }
@@ -100,11 +100,13 @@ public sealed class ChangeHub
         lock (_lock)
         {
             member.Holding = false;
-            if (!dropEarlier)
-                foreach (var (s, f) in member.Held) if (s <= seq) member.Send(f);
+            var held = member.HasHeld ? member.Held : null;
+            if (!dropEarlier && held != null)
+                foreach (var (s, f) in held) if (s <= seq) member.Send(f);
             foreach (var f in frames) member.Send(f);
-            foreach (var (s, f) in member.Held) if (s > seq) member.Send(f);
-            member.Held.Clear();
+            if (held != null)
+                foreach (var (s, f) in held) if (s > seq) member.Send(f);
+            member.DropHeld();
         }
     }
 

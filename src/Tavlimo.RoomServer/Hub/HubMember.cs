@@ -20,11 +20,16 @@ public sealed class HubMember
 
     // While a sync is read from the store, changes for this member wait here so that they follow the sync.
     internal bool Holding { get; set; }
-    internal List<(long Seq, byte[] Frame)> Held { get; } = [];
+    internal List<(long Seq, byte[] Frame)> Held => _held ??= [];
+    private List<(long Seq, byte[] Frame)>? _held;
+
+    internal bool HasHeld => _held is { Count: > 0 };
 
     internal void Deliver(long seq, byte[] frame)
     {
         if (Holding) Held.Add((seq, frame));
         else Send(frame);
     }
+
+    internal void DropHeld() => _held = null;
 }

@@ -3,7 +3,6 @@ using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Tavlimo.RoomServer.Hosting;
 using Tavlimo.RoomServer.Hub;
@@ -25,11 +24,10 @@ internal sealed class ClientSession
     private readonly WebSocket _ws;
     private readonly RoomServiceState _state;
     private readonly ILogger _log;
-    private readonly Channel<byte[]> _out = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly CancellationTokenSource _abort = new();
+    private readonly SendQueue _out = new();
     private readonly TokenBucket _writes, _frames;
     private readonly HubMember _member;
-    private int _queued;
+    private int _queued, _credit;
     private string? _session;
 
     public ClientSession(WebSocket ws, RoomServiceState state)
@@ -45,20 +43,20 @@ internal sealed class ClientSession
 
     public async Task RunAsync(CancellationToken stopping)
     {
-        using var link = CancellationTokenSource.CreateLinkedTokenSource(stopping, _abort.Token);
-        var sender = SendLoopAsync(link.Token);
+        // Ending a connection aborts its socket, which ends the pending receive; no token per connection.
+        using var stop = stopping.Register(Abort);
+        var sender = SendLoopAsync();
         try
         {
-            await ReceiveLoopAsync(link.Token);
+            await ReceiveLoopAsync();
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
         }
         finally
         {
             _state.Hub.Leave(_member);
-            _out.Writer.TryComplete();
-            if (link.IsCancellationRequested) _ws.Abort();
+            _out.Complete();
             try { await sender; } catch (Exception) { }
             if (_ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
@@ -75,46 +73,50 @@ internal sealed class ClientSession
 
     private void Enqueue(byte[] frame)
     {
-        if (Interlocked.Increment(ref _queued) > _state.Options.MaxQueuedFrames)
+        if (Interlocked.Increment(ref _queued) > _state.Options.MaxQueuedFrames + Volatile.Read(ref _credit))
         {
             // A client this far behind catches up faster by reconnecting (it gets the missed changes then).
             _log.LogWarning("dropping a client that fell {Frames} frames behind", _state.Options.MaxQueuedFrames);
             Abort();
             return;
         }
-        _out.Writer.TryWrite(frame);
+        _out.TryEnqueue(frame);
     }
 
     private void Abort()
     {
-        _out.Writer.TryComplete();
-        try { _abort.Cancel(); } catch (ObjectDisposedException) { }
+        _out.Complete();
+        _ws.Abort();
     }
 
-    private async Task SendLoopAsync(CancellationToken cancel)
+    private async Task SendLoopAsync()
     {
-        await foreach (var frame in _out.Reader.ReadAllAsync(CancellationToken.None))
+        while (await _out.WaitAsync())
         {
-            Interlocked.Decrement(ref _queued);
-            if (cancel.IsCancellationRequested) continue;
-            try
+            while (_out.TryDequeue(out var frame))
             {
-                await _ws.SendAsync(frame, WebSocketMessageType.Text, true, cancel);
-            }
-            catch (Exception)
-            {
-                Abort();
+                Interlocked.Decrement(ref _queued);
+                if (Volatile.Read(ref _credit) > 0) Interlocked.Decrement(ref _credit);
+                try
+                {
+                    await _ws.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
+                }
+                catch (Exception)
+                {
+                    Abort();
+                    return;
+                }
             }
         }
     }
 
-    private async Task ReceiveLoopAsync(CancellationToken cancel)
+    private async Task ReceiveLoopAsync()
     {
         var max = _state.Options.MaxFrameBytes;
-        while (!cancel.IsCancellationRequested)
+        while (true)
         {
             // Wait for data without holding a buffer: most connections are idle most of the time.
-            var probe = await _ws.ReceiveAsync(Memory<byte>.Empty, cancel);
+            var probe = await _ws.ReceiveAsync(Memory<byte>.Empty, CancellationToken.None);
             if (probe.MessageType == WebSocketMessageType.Close) return;
             var buffer = ArrayPool<byte>.Shared.Rent(max);
             try
@@ -129,7 +131,7 @@ internal sealed class ClientSession
                         tooLarge = true;
                         count = 0;
                     }
-                    result = await _ws.ReceiveAsync(buffer.AsMemory(count, max - count), cancel);
+                    result = await _ws.ReceiveAsync(buffer.AsMemory(count, max - count), CancellationToken.None);
                     if (result.MessageType == WebSocketMessageType.Close) return;
                     count += result.Count;
                 }
@@ -202,10 +204,23 @@ internal sealed class ClientSession
                 Error(Codes.Unavailable, "the store cannot be reached; try again shortly", Id(frame), Rid(frame));
                 _log.LogWarning("store unavailable: {Message}", e.Message);
                 // Later frames of this connection must not overtake the one that failed: end it, the client resends in order.
-                _out.Writer.TryComplete();
+                await CloseAfterSendAsync(WebSocketCloseStatus.EndpointUnavailable, "store unavailable");
                 throw new OperationCanceledException();
             }
         }
+    }
+
+    // Lets the queued answer go out, then closes; used where the connection must end.
+    private async Task CloseAfterSendAsync(WebSocketCloseStatus status, string reason)
+    {
+        for (var i = 0; i < 50 && Volatile.Read(ref _queued) > 0; i++) await Task.Delay(10);
+        _out.Complete();
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await _ws.CloseOutputAsync(status, reason, timeout.Token);
+        }
+        catch (Exception) { }
     }
 
     private static long? Id(JsonElement frame) => Whole(frame, "id");
@@ -233,7 +248,7 @@ internal sealed class ClientSession
             {
                 Error(Codes.Unauthorized, "wrong or missing access key");
                 _log.LogWarning("refused a client with a wrong access key");
-                _out.Writer.TryComplete();
+                await CloseAfterSendAsync(WebSocketCloseStatus.PolicyViolation, "unauthorized");
                 throw new OperationCanceledException();
             }
         }
@@ -294,6 +309,8 @@ internal sealed class ClientSession
             w.WriteNumber("seq", result.Seq);
             w.WriteBoolean("replayed", result.Replay != null);
         }));
+        // A long replay is not a slow client: it may exceed the queue bound once.
+        Interlocked.Add(ref _credit, frames.Count);
         _state.Hub.Release(_member, result.Seq, dropEarlier: true, frames);
     }
 
