@@ -89,25 +89,58 @@ internal sealed class ClientSession
         _ws.Abort();
     }
 
+    // Frames that queued up while the previous send was under way go out together, as one JSON array:
+    // a busy listener (a lobby sees every room's changes) then costs one send per batch, not per change.
+    private const int MaxBatchBytes = 64 * 1024;
+
     private async Task SendLoopAsync()
     {
+        var batch = new System.Buffers.ArrayBufferWriter<byte>();
         while (await _out.WaitAsync())
         {
             while (_out.TryDequeue(out var frame))
             {
-                Interlocked.Decrement(ref _queued);
-                if (Volatile.Read(ref _credit) > 0) Interlocked.Decrement(ref _credit);
+                Taken();
+                ReadOnlyMemory<byte> message = frame;
+                if (_out.TryDequeue(out var next))
+                {
+                    Taken();
+                    batch.ResetWrittenCount();
+                    Append(batch, "["u8);
+                    Append(batch, frame);
+                    do
+                    {
+                        Append(batch, ","u8);
+                        Append(batch, next);
+                    } while (batch.WrittenCount < MaxBatchBytes && _out.TryDequeue(out next) && Taken());
+                    Append(batch, "]"u8);
+                    message = batch.WrittenMemory;
+                }
                 try
                 {
-                    await _ws.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
+                    await _ws.SendAsync(message, WebSocketMessageType.Text, true, CancellationToken.None);
                 }
                 catch (Exception)
                 {
                     Abort();
                     return;
                 }
+                if (batch.Capacity > 4 * MaxBatchBytes) batch = new System.Buffers.ArrayBufferWriter<byte>();
             }
         }
+    }
+
+    private bool Taken()
+    {
+        Interlocked.Decrement(ref _queued);
+        if (Volatile.Read(ref _credit) > 0) Interlocked.Decrement(ref _credit);
+        return true;
+    }
+
+    private static void Append(System.Buffers.ArrayBufferWriter<byte> to, ReadOnlySpan<byte> bytes)
+    {
+        bytes.CopyTo(to.GetSpan(bytes.Length));
+        to.Advance(bytes.Length);
     }
 
     private async Task ReceiveLoopAsync()

@@ -124,7 +124,10 @@ public sealed partial class TreeDbClient
             lock (_gate)
             {
                 if (_disposed) return;
-                HandleFrame(doc.RootElement, events);
+                // The service may send several frames at once, as one array.
+                if (doc.RootElement.ValueKind == JsonValueKind.Array)
+                    foreach (var frame in doc.RootElement.EnumerateArray()) HandleFrame(frame, events);
+                else HandleFrame(doc.RootElement, events);
             }
         }
         catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException or ArgumentException)

@@ -6,7 +6,8 @@ namespace Tavlimo.TreeDb.Protocol;
 /// <summary>
 /// The wire protocol: one JSON object per WebSocket text message, its kind in "op".
 /// Client to server: "hello", "listen", "unlisten", "set", "update", "get".
-/// Server to client: "welcome", "sync", "change", "ack", "ready", "value", "error".
+/// Server to client: "welcome", "sync", "change", "ack", "ready", "value", "error"; several frames that
+/// queued up may come as one JSON array of frames, to be handled in order.
 /// </summary>
 public static class Frames
 {

@@ -8,6 +8,7 @@ namespace Tavlimo.TreeDb.Tests.Support;
 public sealed class RawClient : IAsyncDisposable
 {
     private readonly ClientWebSocket _ws = new();
+    private readonly Queue<JsonElement> _pending = new();
 
     public string Session { get; } = Guid.NewGuid().ToString("N");
 
@@ -35,9 +36,10 @@ public sealed class RawClient : IAsyncDisposable
     public async Task SendAsync(byte[] data, WebSocketMessageType type) =>
         await _ws.SendAsync(data, type, true, CancellationToken.None);
 
-    /// <summary>The next frame; null when the service closed the connection.</summary>
+    /// <summary>The next frame (frames sent together as one array come one by one); null when the service closed the connection.</summary>
     public async Task<JsonElement?> ReceiveAsync(double seconds = 10)
     {
+        if (_pending.Count > 0) return _pending.Dequeue();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
         var buffer = new byte[1 << 20];
         var count = 0;
@@ -56,7 +58,9 @@ public sealed class RawClient : IAsyncDisposable
             return null;
         }
         using var doc = JsonDocument.Parse(buffer.AsMemory(0, count));
-        return doc.RootElement.Clone();
+        if (doc.RootElement.ValueKind != JsonValueKind.Array) return doc.RootElement.Clone();
+        foreach (var f in doc.RootElement.EnumerateArray()) _pending.Enqueue(f.Clone());
+        return _pending.Count > 0 ? _pending.Dequeue() : await ReceiveAsync(seconds);
     }
 
     /// <summary>Skips frames until one matches; fails when the connection closes first.</summary>
