@@ -30,7 +30,7 @@ internal sealed class Journal : IDisposable
     public static (Journal, Loaded) Open(string dir, TimeSpan retention, ILogger log)
     {
         Directory.CreateDirectory(dir);
-        var tree = new TreeState();
+        var tree = new TreeState(inPlace: true);
         var sessions = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
         var recent = new List<StoredChange>();
         string? epoch = null;

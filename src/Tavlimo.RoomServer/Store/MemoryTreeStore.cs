@@ -19,7 +19,7 @@ public sealed class MemoryTreeStore : ITreeStore
     private readonly ILogger _log;
     private readonly BlockingCollection<Action> _work = new();
     private readonly Thread _thread;
-    private TreeState _tree = new();
+    private TreeState _tree = new(inPlace: true);
     private Dictionary<string, (long Id, long Ticks)> _sessions = new(StringComparer.Ordinal);
     private ChangeLog _changes;
     private Journal? _journal;

@@ -1,10 +1,12 @@
 namespace Tavlimo.TreeDb.Protocol;
 
 /// <summary>
-/// A tree held in memory: lists of records of scalar values. Records are never changed in place (a change
-/// makes a new one), so a record handed out stays as it was. Not thread-safe: the owner locks.
+/// A tree held in memory: lists of records of scalar values. By default records are never changed in place
+/// (a change makes a new one), so a record handed out stays as it was. With <c>inPlace</c> the tree changes
+/// its records where they are, which spares a long-running store a stream of short-lived copies, and
+/// <see cref="Get"/> hands out copies instead. Not thread-safe: the owner serialises access.
 /// </summary>
-public sealed class TreeState
+public sealed class TreeState(bool inPlace = false)
 {
     private readonly Dictionary<string, Dictionary<string, IReadOnlyDictionary<string, object>>> _lists = new(StringComparer.Ordinal);
 
@@ -39,13 +41,39 @@ public sealed class TreeState
             case PathKind.Key:
                 return GetRecord(path.List!, path.Record!) is { } rec && rec.TryGetValue(path.Key!, out var v) ? v : null;
             case PathKind.Record:
-                return GetRecord(path.List!, path.Record!);
+                return Copy(GetRecord(path.List!, path.Record!));
             case PathKind.List:
-                return _lists.TryGetValue(path.List!, out var l) ? new Dictionary<string, IReadOnlyDictionary<string, object>>(l, StringComparer.Ordinal) : null;
+                return _lists.TryGetValue(path.List!, out var l) ? CopyList(l) : null;
             default:
                 if (_lists.Count == 0) return null;
-                return _lists.ToDictionary(p => p.Key, p => (IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>>)new Dictionary<string, IReadOnlyDictionary<string, object>>(p.Value, StringComparer.Ordinal), StringComparer.Ordinal);
+                return _lists.ToDictionary(p => p.Key, p => (IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>>)CopyList(p.Value), StringComparer.Ordinal);
         }
+    }
+
+    private IReadOnlyDictionary<string, object>? Copy(IReadOnlyDictionary<string, object>? record) =>
+        inPlace && record != null ? new Dictionary<string, object>(record, StringComparer.Ordinal) : record;
+
+    private Dictionary<string, IReadOnlyDictionary<string, object>> CopyList(Dictionary<string, IReadOnlyDictionary<string, object>> list)
+    {
+        if (!inPlace) return new Dictionary<string, IReadOnlyDictionary<string, object>>(list, StringComparer.Ordinal);
+        var copy = new Dictionary<string, IReadOnlyDictionary<string, object>>(list.Count, StringComparer.Ordinal);
+        foreach (var (k, v) in list) copy[k] = Copy(v)!;
+        return copy;
+    }
+
+    // Stores the outcome of a change: in place when the tree owns its records and the record stays.
+    private void Store(string list, string record, IReadOnlyDictionary<string, object>? before, IReadOnlyDictionary<string, object>? after, IReadOnlyDictionary<string, object?> diff)
+    {
+        if (inPlace && before is Dictionary<string, object> mine && after != null)
+        {
+            foreach (var (k, v) in diff)
+            {
+                if (v == null) mine.Remove(k);
+                else mine[k] = v;
+            }
+            return;
+        }
+        SetRecord(list, record, after);
     }
 
     /// <summary>The records that lie under a path (all, one list, or one record).</summary>
@@ -125,7 +153,7 @@ public sealed class TreeState
             var diff = Diff(before, after);
             if (diff.Count == 0) continue;
             changes.Add(new RecordChange(l, r, before != null, after != null, diff));
-            SetRecord(l, r, after);
+            Store(l, r, before, after, diff);
         }
         return changes;
     }
@@ -138,7 +166,8 @@ public sealed class TreeState
             SetRecord(change.List, change.Record, null);
             return;
         }
-        SetRecord(change.List, change.Record, Merge(change.Existed ? GetRecord(change.List, change.Record) : null, change.Keys));
+        var before = change.Existed ? GetRecord(change.List, change.Record) : null;
+        Store(change.List, change.Record, before, Merge(before, change.Keys), change.Keys);
     }
 
     /// <summary>A new record: <paramref name="record"/> with <paramref name="values"/> set (null values remove).</summary>
