@@ -4,7 +4,7 @@ namespace Tavlimo.RoomServer.Store;
 /// The Lua scripts of the Redis store. Each runs atomically inside Redis: the compare with the stored
 /// values, the write, and the entry in the change log happen together or not at all.
 /// Key layout under a prefix P: P/r/LIST/RECORD (hash of encoded values), P/l/LIST (set of record keys),
-/// P/lists (set of list names), P/log (stream of changes), P/last (id of the newest change),
+/// P/lists (set of list names), P/log (stream of changes),
 /// P/s/SESSION (last write number applied for a client session), P/epoch.
 /// Record and list names never contain '/', so these keys cannot collide.
 /// </summary>
@@ -109,7 +109,6 @@ internal static class RedisScripts
         local now = redis.call('TIME')
         local minId = (tonumber(now[1]) * 1000 + math.floor(tonumber(now[2]) / 1000)) - tonumber(ARGV[5])
         local id = redis.call('XADD', P .. '/log', 'MINID', '~', tostring(minId), '*', 'c', cjson.encode(changes), 'o', ARGV[7])
-        redis.call('SET', P .. '/last', id)
         return {'ok', id}
         """;
 
@@ -131,12 +130,12 @@ internal static class RedisScripts
           end
           return t
         end
-        local last = redis.call('GET', P .. '/last') or '0-0'
-        local floor = '0-0'
+        local last, floor = '0-0', '0-0'
         local info = redis.pcall('XINFO', 'STREAM', P .. '/log')
         if type(info) == 'table' and not info.err then
           for i = 1, #info, 2 do
             if info[i] == 'max-deleted-entry-id' then floor = info[i + 1] end
+            if info[i] == 'last-generated-id' then last = info[i + 1] end
           end
         end
         local result = {last, floor}

@@ -51,7 +51,7 @@ public sealed class RedisTreeStore : ITreeStore
         try
         {
             await ClaimEpochAsync();
-            _lastId = (string?)await Db.StringGetAsync(_p + "/last") ?? "0-0";
+            _lastId = (await SnapshotAsync([], whenUnavailable: true)).Seq is var seq && seq > 0 ? IdText(seq) : "0-0";
             _readerHealthy = true;
         }
         catch (Exception e) when (IsUnavailable(e))
@@ -94,43 +94,52 @@ public sealed class RedisTreeStore : ITreeStore
     private async Task ReadLoopAsync()
     {
         var logKey = _p + "/log";
+        Task<RedisResult>? next = null;
         while (!_stop.IsCancellationRequested)
         {
             try
             {
                 if (!_readerHealthy)
                 {
+                    next = null;
                     await ClaimEpochAsync();
                     _readerHealthy = true;
                     _log.LogInformation("Redis is reachable again");
                 }
-                var result = await _reader!.GetDatabase().ExecuteAsync("XREAD", "COUNT", 2000, "BLOCK", 1000, "STREAMS", logKey, _lastId);
+                var result = await (next ?? Read(logKey, _lastId));
+                next = null;
                 if (result.IsNull) continue;
+                var entries = new List<RedisResult>();
                 foreach (var stream in (RedisResult[])result!)
-                {
-                    var entries = (RedisResult[])((RedisResult[])stream!)[1]!;
-                    foreach (var entry in entries)
-                    {
-                        var change = ToChange(entry);
-                        _lastId = IdText(change.Seq);
-                        _hub.Publish(change);
-                    }
-                }
+                    entries.AddRange((RedisResult[])((RedisResult[])stream!)[1]!);
+                if (entries.Count == 0) continue;
+                // Ask for the next batch before handling this one, so that the round trip overlaps the work.
+                _lastId = (string)((RedisResult[])entries[^1]!)[0]!;
+                next = Read(logKey, _lastId);
+                var changes = new StoredChange[entries.Count];
+                if (entries.Count < 32) for (var i = 0; i < changes.Length; i++) changes[i] = ToChange(entries[i]);
+                else Parallel.For(0, changes.Length, i => changes[i] = ToChange(entries[i]));
+                foreach (var change in changes) _hub.Publish(change);
                 if (Random.Shared.Next(200) == 0) Interlocked.Exchange(ref _logLength, await Db.StreamLengthAsync(logKey));
             }
             catch (Exception e) when (IsUnavailable(e) && !_stop.IsCancellationRequested)
             {
+                next = null;
                 if (_readerHealthy) _log.LogWarning("Redis is not reachable: {Message}", e.Message);
                 _readerHealthy = false;
                 try { await Task.Delay(250, _stop.Token); } catch (OperationCanceledException) { }
             }
             catch (Exception e) when (!_stop.IsCancellationRequested)
             {
+                next = null;
                 _log.LogError(e, "reading the change stream failed");
                 try { await Task.Delay(250, _stop.Token); } catch (OperationCanceledException) { }
             }
         }
     }
+
+    private Task<RedisResult> Read(string logKey, string after) =>
+        _reader!.GetDatabase().ExecuteAsync("XREAD", "COUNT", 2000, "BLOCK", 1000, "STREAMS", logKey, after);
 
     public async Task<CommitResult> CommitAsync(Mutation mutation, WriteOrigin? origin)
     {
@@ -202,9 +211,9 @@ public sealed class RedisTreeStore : ITreeStore
         return values[0];
     }
 
-    private async Task<(long Seq, long Floor, List<object?> Values)> SnapshotAsync(IReadOnlyList<TreePath> paths)
+    private async Task<(long Seq, long Floor, List<object?> Values)> SnapshotAsync(IReadOnlyList<TreePath> paths, bool whenUnavailable = false)
     {
-        if (!IsAvailable) throw new StoreUnavailableException("Redis is not reachable");
+        if (!IsAvailable && !whenUnavailable) throw new StoreUnavailableException("Redis is not reachable");
         var args = new RedisValue[paths.Count + 1];
         args[0] = _p;
         for (var i = 0; i < paths.Count; i++)
