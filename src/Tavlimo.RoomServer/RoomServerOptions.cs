@@ -46,6 +46,12 @@ public sealed class RoomServerOptions
     /// <summary>Open connections per client address ("--max-connections-per-address"); 0 for no bound.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 256;
 
+    /// <summary>
+    /// Open connections in all ("--max-connections"). By default a little below the process's limit of open
+    /// files, so that the service refuses connections rather than running out of descriptors.
+    /// </summary>
+    public long? MaxConnections { get; set; }
+
     /// <summary>Frames queued for one slow client before it is dropped (it catches up when it reconnects).</summary>
     public int MaxQueuedFrames { get; set; } = 20_000;
 
@@ -72,6 +78,7 @@ public sealed class RoomServerOptions
         if (config["max-writes-per-second"] is { } w) o.MaxWritesPerSecond = double.Parse(w, System.Globalization.CultureInfo.InvariantCulture);
         if (config["max-frames-per-second"] is { } f) o.MaxFramesPerSecond = double.Parse(f, System.Globalization.CultureInfo.InvariantCulture);
         if (config["max-connections-per-address"] is { } c) o.MaxConnectionsPerAddress = int.Parse(c, System.Globalization.CultureInfo.InvariantCulture);
+        if (config["max-connections"] is { } mc) o.MaxConnections = long.Parse(mc, System.Globalization.CultureInfo.InvariantCulture);
         if (config["log-minutes"] is { } m) o.ChangeLogRetention = TimeSpan.FromMinutes(double.Parse(m, System.Globalization.CultureInfo.InvariantCulture));
         if (config["log-max-mb"] is { } mb) o.ChangeLogMaxBytes = long.Parse(mb, System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024;
         if (o.Store == StoreKind.Redis && string.IsNullOrWhiteSpace(o.Redis)) throw new ArgumentException("--store redis needs --redis HOST:PORT");

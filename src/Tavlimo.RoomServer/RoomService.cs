@@ -33,10 +33,13 @@ public static class RoomService
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(options.Urls);
+        var maxConnections = options.MaxConnections ?? ConnectionBudget();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 2 * 1024 * 1024;
+            k.Limits.MaxConcurrentConnections = maxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = maxConnections;
         });
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(3));
         var app = builder.Build();
@@ -56,6 +59,25 @@ public static class RoomService
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new RoomServiceHandle(new Uri(address.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1")), app, state);
+    }
+
+    // Every connection holds a file descriptor; the runtime needs a few hundred of its own, and failing to
+    // get one there ends the process. Linux states the limit in /proc; elsewhere no bound is set.
+    private static long? ConnectionBudget()
+    {
+        const int Reserve = 256;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+            {
+                if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
+                var soft = line[14..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
+                return long.TryParse(soft, out var n) ? Math.Max(64, n - Reserve) : null;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return null;
     }
 
     /// <summary>

@@ -135,6 +135,16 @@ public sealed class BadInputTests
     }
 
     [Fact]
+    public async Task Connections_beyond_the_service_bound_are_refused_and_the_service_carries_on()
+    {
+        await using var service = await TestServices.StartAsync(o => o.MaxConnections = 1);
+        await using var first = await RawClient.ConnectAsync(service.Endpoint);
+        await Assert.ThrowsAnyAsync<Exception>(() => RawClient.ConnectAsync(service.Endpoint));
+        await first.SendAsync("""{"op":"get","rid":1,"path":""}""");
+        Assert.Equal(1, (await first.ExpectAsync(f => f.GetProperty("op").GetString() == "value")).GetProperty("rid").GetInt64());
+    }
+
+    [Fact]
     public async Task A_fuzz_of_random_frames_leaves_the_service_healthy_and_the_tree_unchanged()
     {
         await using var service = await TestServices.StartAsync(o => { o.MaxFramesPerSecond = 0; o.MaxWritesPerSecond = 0; });
