@@ -31,7 +31,7 @@ public sealed class Coordinator(LoadOptions o)
                 }
                 for (var i = 0; i < o.Instances; i++)
                 {
-                    var (p, http) = await Processes.StartServiceAsync(o.Store, redis, o.ServiceArgs);
+                    var (p, http) = await Processes.StartServiceAsync(o.Store, redis, o.ServiceArgs, o.ServiceEnv);
                     _owned.Add(p);
                     _servicePids.Add(p.Id);
                     _http.Add(http);

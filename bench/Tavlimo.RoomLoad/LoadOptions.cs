@@ -17,6 +17,7 @@ public sealed class LoadOptions
     public int Processes { get; set; } = 1;
     public string? Output { get; set; }
     public List<string> ServiceArgs { get; set; } = [];
+    public Dictionary<string, string> ServiceEnv { get; set; } = [];
 
     // A worker process's slice (set by the coordinator).
     public bool Worker { get; set; }
@@ -42,6 +43,10 @@ public sealed class LoadOptions
                 case "--servers": o.Servers = [.. Next().Split(',', StringSplitOptions.RemoveEmptyEntries)]; break;
                 case "--processes": o.Processes = (int)Number(); break;
                 case "--out": o.Output = Next(); break;
+                case "--service-env":
+                    var pair = Next().Split('=', 2);
+                    o.ServiceEnv[pair[0]] = pair.Length > 1 ? pair[1] : "";
+                    break;
                 case "--service-arg": o.ServiceArgs.AddRange(Next().Split(' ', StringSplitOptions.RemoveEmptyEntries)); break;
                 case "--worker": o.Worker = true; break;
                 case "--first": o.FirstClient = (int)Number(); break;
@@ -64,8 +69,11 @@ public sealed class LoadOptions
           --instances K      room-service processes to start (1)   --store memory|redis (memory)
           --redis HOST:PORT  Redis for --store redis (default: start a redis-server of its own)
           --servers a,b      use running services instead (ws://127.0.0.1:PORT/treedb)
-          --processes P      client processes (each holds at most ~19,000 sockets under this machine's limit)
+          --processes P      client processes (each process holds one socket per client; mind `ulimit -n`)
+        One service process holds one socket per connection and refuses connections a little below its
+        `ulimit -n` (here 20,000, and not raisable), so one instance serves about 19,740 connections.
           --out FILE         also write the report as JSON
           --service-arg "A B" extra arguments for the started services (e.g. "--log-minutes 10")
+          --service-env K=V  environment of the started services (e.g. DOTNET_gcServer=0)
         """;
 }

@@ -14,15 +14,16 @@ public static class Processes
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    public static Process Start(string file, IEnumerable<string> args, bool stdin = false)
+    public static Process Start(string file, IEnumerable<string> args, bool stdin = false, IReadOnlyDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = stdin, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         return Process.Start(psi) ?? throw new InvalidOperationException($"could not start {file}");
     }
 
     /// <summary>Starts a room service and waits until its health answers; returns the process and its base address.</summary>
-    public static async Task<(Process Process, string Http)> StartServiceAsync(string store, string? redis, IEnumerable<string> extra)
+    public static async Task<(Process Process, string Http)> StartServiceAsync(string store, string? redis, IEnumerable<string> extra, IReadOnlyDictionary<string, string> env)
     {
         var port = FreePort();
         var args = new List<string>
@@ -32,7 +33,7 @@ public static class Processes
         };
         if (redis != null) args.AddRange(["--redis", redis]);
         args.AddRange(extra);
-        var p = Start("dotnet", args);
+        var p = Start("dotnet", args, env: env);
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("service: " + e.Data); };
         p.BeginOutputReadLine();
@@ -73,10 +74,16 @@ public static class Processes
         throw new InvalidOperationException("redis-server did not start");
     }
 
-    /// <summary>Resident memory of a process in bytes (Linux).</summary>
+    /// <summary>Resident memory of a process in bytes (Linux); 0 when it is gone.</summary>
     public static long Resident(int pid)
     {
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        var status = $"/proc/{pid}/status";
+        if (!File.Exists(status))
+        {
+            Console.Error.WriteLine($"process {pid} has exited");
+            return 0;
+        }
+        foreach (var line in File.ReadLines(status))
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
         return 0;
