@@ -7,8 +7,11 @@ namespace Tavlimo.TreeDb.Tests;
 /// each step, in order. Both clients listen to the list "Online" (list), the record "Online/r1" (keys) and the
 /// value "Online/r1/Msg" (msg). The writer's "done" is its confirmation, so echoes must come before it.
 /// </summary>
-public sealed class SemanticsTests
+public abstract class SemanticsTests
 {
+    /// <summary>The service (or services sharing one tree) the clients use; A connects to the first, B to the last.</summary>
+    protected abstract Task<(RoomServer.RoomServiceHandle First, RoomServer.RoomServiceHandle Last, Func<ValueTask> Stop)> StartAsync();
+
     public sealed record Step(char Who, string Op, string Path, string Json, string[] A, string[] B);
 
     private const string Room = """{"r1":{"Msg":"null","check":1},"r2":{"Msg":"z"}}""";
@@ -82,15 +85,27 @@ public sealed class SemanticsTests
         },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Cases))]
     public async Task Steps_raise_exactly_the_expected_callbacks(string name, string? given, Step[] steps)
     {
         Assert.NotNull(name);
-        await using var service = await TestServices.StartAsync();
-        if (given != null) (await service.SendJsonAsync(HttpMethod.Put, "Online", given)).EnsureSuccessStatusCode();
-        await using var a = TestServices.Client(service.Endpoint);
-        await using var b = TestServices.Client(service.Endpoint);
+        var (first, last, stop) = await StartAsync();
+        try
+        {
+            await RunSteps(first, last, given, steps);
+        }
+        finally
+        {
+            await stop();
+        }
+    }
+
+    private static async Task RunSteps(RoomServer.RoomServiceHandle first, RoomServer.RoomServiceHandle last, string? given, Step[] steps)
+    {
+        if (given != null) (await first.SendJsonAsync(HttpMethod.Put, "Online", given)).EnsureSuccessStatusCode();
+        await using var a = TestServices.Client(first.Endpoint);
+        await using var b = TestServices.Client(last.Endpoint);
         var recorders = new Dictionary<char, Recorder> { ['A'] = new(), ['B'] = new() };
         var clients = new Dictionary<char, TreeDbClient> { ['A'] = a, ['B'] = b };
         foreach (var (who, client) in clients)
@@ -138,7 +153,36 @@ public sealed class SemanticsTests
         System.Text.Json.JsonValueKind.False => false,
         _ => null,
     };
+}
 
+public sealed class MemorySemanticsTests : SemanticsTests
+{
+    protected override async Task<(RoomServer.RoomServiceHandle, RoomServer.RoomServiceHandle, Func<ValueTask>)> StartAsync()
+    {
+        var service = await TestServices.StartAsync();
+        return (service, service, service.DisposeAsync);
+    }
+}
+
+public sealed class RedisSemanticsTests : SemanticsTests, INeedRedis
+{
+    protected override async Task<(RoomServer.RoomServiceHandle, RoomServer.RoomServiceHandle, Func<ValueTask>)> StartAsync()
+    {
+        var redis = await RedisServer.StartAsync();
+        var a = await TestServices.StartAsync(o => { o.Store = RoomServer.StoreKind.Redis; o.Redis = redis.Configuration; });
+        var b = await TestServices.StartAsync(o => { o.Store = RoomServer.StoreKind.Redis; o.Redis = redis.Configuration; });
+        return (a, b, async () =>
+        {
+            await a.DisposeAsync();
+            await b.DisposeAsync();
+            await redis.DisposeAsync();
+        });
+    }
+}
+
+/// <summary>One-time reads and the connection state.</summary>
+public sealed class ReadTests
+{
     [Fact]
     public async Task A_read_delivers_children_in_key_order_and_absent_paths_as_missing()
     {

@@ -112,6 +112,61 @@ internal static class RedisScripts
         return {'ok', id}
         """;
 
+    // The common write: some keys of one record. No JSON inside Redis; the change is logged as flat fields
+    // l, r, b (existed), a (exists), o (origin) and "k" + key for each changed key ("-": removed).
+    // ARGV: prefix, session, write id, max keys, retention in ms, origin, list, record, then key, value pairs
+    // (value "-" removes the key). Returns as Commit.
+    public const string Merge = """
+        local P, sid, wid, maxKeys = ARGV[1], ARGV[2], tonumber(ARGV[3]), tonumber(ARGV[4])
+        local l, r = ARGV[7], ARGV[8]
+        if sid ~= '' then
+          local last = redis.call('GET', P .. '/s/' .. sid)
+          if last and tonumber(last) >= wid then return {'dup'} end
+        end
+        local key = P .. '/r/' .. l .. '/' .. r
+        local n = (#ARGV - 8) / 2
+        local names = {}
+        for i = 1, n do names[i] = ARGV[7 + 2 * i] end
+        local current = redis.call('HMGET', key, unpack(names))
+        local size = redis.call('HLEN', key)
+        local hset, hdel, fields = {}, {}, {}
+        local added = 0
+        for i = 1, n do
+          local k, v, old = names[i], ARGV[8 + 2 * i], current[i]
+          if v == '-' then
+            if old then
+              table.insert(hdel, k)
+              table.insert(fields, 'k' .. k); table.insert(fields, '-')
+              added = added - 1
+            end
+          elseif old ~= v then
+            table.insert(hset, k); table.insert(hset, v)
+            table.insert(fields, 'k' .. k); table.insert(fields, v)
+            if not old then added = added + 1 end
+          end
+        end
+        if size + added > maxKeys then
+          return {'err', 'record "' .. r .. '" would hold ' .. (size + added) .. ' keys; at most ' .. maxKeys .. ' are allowed'}
+        end
+        if sid ~= '' then redis.call('SET', P .. '/s/' .. sid, ARGV[3], 'EX', 3600) end
+        if #fields == 0 then return {'same'} end
+        if #hdel > 0 then redis.call('HDEL', key, unpack(hdel)) end
+        if #hset > 0 then redis.call('HSET', key, unpack(hset)) end
+        local after = size + added
+        if size == 0 and after > 0 then
+          redis.call('SADD', P .. '/l/' .. l, r)
+          redis.call('SADD', P .. '/lists', l)
+        elseif after == 0 then
+          redis.call('SREM', P .. '/l/' .. l, r)
+          if redis.call('SCARD', P .. '/l/' .. l) == 0 then redis.call('SREM', P .. '/lists', l) end
+        end
+        local now = redis.call('TIME')
+        local minId = (tonumber(now[1]) * 1000 + math.floor(tonumber(now[2]) / 1000)) - tonumber(ARGV[5])
+        local id = redis.call('XADD', P .. '/log', 'MINID', '~', tostring(minId), '*',
+          'l', l, 'r', r, 'b', (size > 0) and '1' or '0', 'a', (after > 0) and '1' or '0', 'o', ARGV[6], unpack(fields))
+        return {'ok', id}
+        """;
+
     // ARGV: prefix, then one path per argument as 'kind/list/record' (kind: root, list, record).
     // Returns {newest change id, oldest id the log may have lost, json per path}.
     public const string Snapshot = """

@@ -145,12 +145,34 @@ public sealed class RedisTreeStore : ITreeStore
     {
         if (!IsAvailable) throw new StoreUnavailableException("Redis is not reachable");
         RedisResult result;
+        var originText = origin is { } o ? o.Session + ":" + o.WriteId.ToString(CultureInfo.InvariantCulture) : "";
         try
         {
-            result = await Db.ScriptEvaluateAsync(RedisScripts.Commit, [], [
-                _p, origin?.Session ?? "", origin?.WriteId ?? 0, _options.MaxKeysPerRecord,
-                (long)_options.ChangeLogRetention.TotalMilliseconds, EncodeOps(mutation),
-                origin is { } o ? o.Session + ":" + o.WriteId.ToString(CultureInfo.InvariantCulture) : ""]);
+            if (mutation.Ops is [{ Kind: RecordOpKind.Merge } merge])
+            {
+                var args = new RedisValue[8 + merge.Values!.Count * 2];
+                args[0] = _p;
+                args[1] = origin?.Session ?? "";
+                args[2] = origin?.WriteId ?? 0;
+                args[3] = _options.MaxKeysPerRecord;
+                args[4] = (long)_options.ChangeLogRetention.TotalMilliseconds;
+                args[5] = originText;
+                args[6] = merge.List;
+                args[7] = merge.Record;
+                var i = 8;
+                foreach (var (k, v) in merge.Values)
+                {
+                    args[i++] = k;
+                    args[i++] = v == null ? "-" : Encode(v);
+                }
+                result = await Db.ScriptEvaluateAsync(RedisScripts.Merge, [], args);
+            }
+            else
+            {
+                result = await Db.ScriptEvaluateAsync(RedisScripts.Commit, [], [
+                    _p, origin?.Session ?? "", origin?.WriteId ?? 0, _options.MaxKeysPerRecord,
+                    (long)_options.ChangeLogRetention.TotalMilliseconds, EncodeOps(mutation), originText]);
+            }
         }
         catch (Exception e) when (IsUnavailable(e))
         {
@@ -180,7 +202,7 @@ public sealed class RedisTreeStore : ITreeStore
                 {
                     var batch = await Db.StreamRangeAsync(_p + "/log", from, IdText(seq), count: 5000);
                     if (batch.Length == 0) break;
-                    foreach (var e in batch) replay.Add(ToChange(e.Id!, e["c"]!, e["o"]));
+                    foreach (var e in batch) replay.Add(ToChange(e.Id!, e.Values.Select(v => ((string)v.Name!, (string)v.Value!)).ToList()));
                     from = "(" + batch[^1].Id;
                     if (batch.Length < 5000) break;
                 }
@@ -334,35 +356,56 @@ public sealed class RedisTreeStore : ITreeStore
         return state.Get(path);
     }
 
-    private StoredChange ToChange(RedisResult entry)
+    private static StoredChange ToChange(RedisResult entry)
     {
         var parts = (RedisResult[])entry!;
-        var fields = (RedisResult[])parts[1]!;
-        string? c = null, o = null;
-        for (var i = 0; i + 1 < fields.Length; i += 2)
-        {
-            var name = (string?)fields[i];
-            if (name == "c") c = (string?)fields[i + 1];
-            else if (name == "o") o = (string?)fields[i + 1];
-        }
-        return ToChange((string)parts[0]!, c ?? "[]", o);
+        var flat = (RedisResult[])parts[1]!;
+        var fields = new List<(string, string)>(flat.Length / 2);
+        for (var i = 0; i + 1 < flat.Length; i += 2) fields.Add(((string)flat[i]!, (string)flat[i + 1]!));
+        return ToChange((string)parts[0]!, fields);
     }
 
-    private static StoredChange ToChange(string id, string changesJson, string? origin)
+    // A log entry is either the general form ("c": the changes as JSON) or one record's flat fields.
+    private static StoredChange ToChange(string id, List<(string Name, string Value)> fields)
     {
-        using var doc = JsonDocument.Parse(changesJson);
         var list = new List<RecordChange>();
-        if (doc.RootElement.ValueKind == JsonValueKind.Array)
+        string? origin = null, changesJson = null, l = null, r = null;
+        bool existed = false, exists = false;
+        var keys = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (name, value) in fields)
         {
-            foreach (var e in doc.RootElement.EnumerateArray())
+            switch (name)
             {
-                var keys = new Dictionary<string, object?>(StringComparer.Ordinal);
-                if (e.GetProperty("k").ValueKind == JsonValueKind.Object)
-                    foreach (var k in e.GetProperty("k").EnumerateObject())
-                        keys[k.Name] = k.Value.ValueKind == JsonValueKind.String ? Decode(k.Value.GetString()!) : null;
-                list.Add(new RecordChange(e.GetProperty("l").GetString()!, e.GetProperty("r").GetString()!,
-                    e.GetProperty("b").GetBoolean(), e.GetProperty("a").GetBoolean(), keys));
+                case "c": changesJson = value; break;
+                case "o": origin = value; break;
+                case "l": l = value; break;
+                case "r": r = value; break;
+                case "b": existed = value == "1"; break;
+                case "a": exists = value == "1"; break;
+                default:
+                    if (name.Length > 1 && name[0] == 'k') keys[name[1..]] = value == "-" ? null : Decode(value);
+                    break;
             }
+        }
+        if (changesJson != null)
+        {
+            using var doc = JsonDocument.Parse(changesJson);
+            if (doc.RootElement.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var e in doc.RootElement.EnumerateArray())
+                {
+                    var k = new Dictionary<string, object?>(StringComparer.Ordinal);
+                    if (e.GetProperty("k").ValueKind == JsonValueKind.Object)
+                        foreach (var p in e.GetProperty("k").EnumerateObject())
+                            k[p.Name] = p.Value.ValueKind == JsonValueKind.String ? Decode(p.Value.GetString()!) : null;
+                    list.Add(new RecordChange(e.GetProperty("l").GetString()!, e.GetProperty("r").GetString()!,
+                        e.GetProperty("b").GetBoolean(), e.GetProperty("a").GetBoolean(), k));
+                }
+            }
+        }
+        else if (l != null && r != null)
+        {
+            list.Add(new RecordChange(l, r, existed, exists, keys));
         }
         WriteOrigin? writeOrigin = null;
         if (!string.IsNullOrEmpty(origin) && origin.LastIndexOf(':') is var colon and > 0)

@@ -27,3 +27,18 @@ public sealed class StoreFactDiscoverer(IMessageSink sink) : IXunitTestCaseDisco
             yield return new XunitTestCase(sink, display, displayOptions, method);
     }
 }
+
+/// <summary>The theory counterpart of <see cref="StoreFactAttribute"/>.</summary>
+[XunitTestCaseDiscoverer("Tavlimo.TreeDb.Tests.Support.StoreTheoryDiscoverer", "Tavlimo.TreeDb.Tests")]
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class StoreTheoryAttribute : TheoryAttribute;
+
+public sealed class StoreTheoryDiscoverer(IMessageSink sink) : TheoryDiscoverer(sink)
+{
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo attribute)
+    {
+        if (typeof(INeedRedis).IsAssignableFrom(method.TestClass.Class.ToRuntimeType()) && RedisServer.SkipReason is { } reason)
+            return [new XunitSkippedDataRowTestCase(DiagnosticMessageSink, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), method, reason)];
+        return base.Discover(options, method, attribute);
+    }
+}
