@@ -15,8 +15,11 @@ namespace Tavlimo.RoomServer;
 /// <summary>Starts the room service: standalone (<see cref="RunAsync"/>), in a test, or embedded in the game.</summary>
 public static class RoomService
 {
-    /// <summary>The loopback port of the embedded service.</summary>
-    public const int DefaultPort = 47800;
+    /// <summary>
+    /// The loopback port of the embedded service: below the systems' ephemeral ranges (Linux 32768 and up,
+    /// Windows and macOS 49152 and up), so a busy machine's outgoing connections never hold it.
+    /// </summary>
+    public const int DefaultPort = 27800;
 
     /// <summary>What "/healthz" names this service, so that a game can recognise another window's service.</summary>
     public const string ServiceName = "tavlimo-room";
@@ -142,8 +145,21 @@ public static class RoomService
         }
         // The hosting layer's per-request log makes an activity for every connection; the service logs its own lines.
         options.ConfigureLogging = l => l.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Information)
-            .AddFilter("Microsoft", LogLevel.Warning).AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
-        await using var handle = await StartAsync(options);
+            .AddFilter("Microsoft", LogLevel.Warning).AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None)
+            // A failed start is reported below in one line.
+            .AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        RoomServiceHandle handle;
+        try
+        {
+            handle = await StartAsync(options);
+        }
+        catch (IOException e)
+        {
+            // Most often the port is taken; the operator needs the reason, not a stack.
+            Console.Error.WriteLine($"room service: {e.Message}");
+            return 1;
+        }
+        await using var _ = handle;
         Console.WriteLine($"room service listening on {handle.BaseAddress} (store: {options.Store.ToString().ToLowerInvariant()}{(options.DataDirectory != null ? ", data: " + options.DataDirectory : "")}{(options.AccessKey != null ? ", access key required" : "")})");
         var done = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
