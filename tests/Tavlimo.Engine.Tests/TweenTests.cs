@@ -46,7 +46,7 @@ public class TweenTests
         image.ColorTo(new Color(1, 1, 1, 0), 1f);
         host.Step(30);
 
-        Assert.Equal(new Vector2(65, 0), widget.RectTransform.AnchoredPosition);
+        Assert.Equal(new Vector2(65, 0), widget.RectTransform!.AnchoredPosition);
         Assert.Equal(new Vector3(1.5f), coin.Transform.LocalScale);
         Assert.Equal(10f, coin.Transform.EulerAngles.Z, 3);
         Assert.Equal(2f, child.Transform.LocalPosition.Y, 3);

@@ -72,6 +72,8 @@ public sealed class Catalogue
         sb.AppendLine("// Written by tools/Tavlimo.ArtGen together with the pictures; run it again instead of editing this file.");
         sb.AppendLine("// </auto-generated>");
         sb.AppendLine();
+        sb.AppendLine("#nullable enable");
+        sb.AppendLine();
         sb.AppendLine("namespace Tavlimo.Art;");
         sb.AppendLine();
         sb.AppendLine("/// <summary>");

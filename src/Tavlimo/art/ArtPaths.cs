@@ -2,6 +2,8 @@
 // Written by tools/Tavlimo.ArtGen together with the pictures; run it again instead of editing this file.
 // </auto-generated>
 
+#nullable enable
+
 namespace Tavlimo.Art;
 
 /// <summary>
