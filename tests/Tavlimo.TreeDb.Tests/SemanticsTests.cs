@@ -117,10 +117,12 @@ public abstract class SemanticsTests
             client.Reference("Playwithfrnds/sync/n").ListenValue(r.As("sync"));
         }
         var barrier = 0;
+        // The barrier is written through the service, not by a client: a client's own write reaches its own
+        // listeners at once, before changes that the service applied earlier have arrived from it.
         async Task Barrier()
         {
             barrier++;
-            await a.Reference("Playwithfrnds/sync/n").SetAsync(barrier);
+            (await first.SendJsonAsync(HttpMethod.Put, "Playwithfrnds/sync/n", barrier.ToString())).EnsureSuccessStatusCode();
         }
         await Barrier();
         foreach (var r in recorders.Values) await r.UntilAsync($"sync:n={barrier}");
