@@ -27,6 +27,20 @@ public class UiTests
         return (host, canvas);
     }
 
+    [Fact]
+    public void A_widget_flattened_in_depth_still_takes_taps()
+    {
+        Button button = null!;
+        var (host, _) = Ui(c => button = Box(c.Object, "Page", new Vector2(540, 960), new Vector2(300, 120)).Object.AddComponent<Button>());
+        button.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0f);
+        int clicks = 0;
+        button.OnClick += () => clicks++;
+
+        host.TapWidget("Page");
+
+        Assert.Equal(1, clicks);
+    }
+
     [Theory]
     [InlineData(540, 960, 0f, 0f, 0f, 1920f)]
     [InlineData(540, 960, 540f, 960f, 1080f, 0f)]

@@ -73,9 +73,11 @@ public sealed class RectTransform : Transform
     /// <summary>Whether a world (canvas) point lies inside the rectangle.</summary>
     public bool Contains(Vector2 world)
     {
-        if (!Matrix4x4.Invert(LocalToWorld, out var inv)) return false;
-        var p = Vector3.Transform(new Vector3(world, 0), inv);
-        return LocalRect.Contains(new Vector2(p.X, p.Y));
+        // Only the flat part counts: a depth scale of 0 leaves the picture as it is and must not hide it from taps.
+        var m = LocalToWorld;
+        var flat = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+        if (!Matrix3x2.Invert(flat, out var inv)) return false;
+        return LocalRect.Contains(Vector2.Transform(world, inv));
     }
 
     protected override Vector3 LocalOrigin()
