@@ -29,6 +29,31 @@ public static class GameProcess
     /// <summary>Starts the game on a display of the test's own; the handle follows what it prints.</summary>
     public static RunningGame Start(string configHome, string display, params string[] gameArgs)
     {
+        return new RunningGame(Process.Start(StartInfo(configHome, display, gameArgs))!);
+    }
+
+    /// <summary>
+    /// Runs the game with the arguments on an X server of its own; returns its exit code and everything it
+    /// printed. The server picks its display itself, so window tests running side by side never collide.
+    /// </summary>
+    public static (int ExitCode, string Output) Run(string configHome, TimeSpan timeout, params string[] gameArgs)
+    {
+        using var display = VirtualDisplay.Start(1280, 1024);
+        using var process = Process.Start(StartInfo(configHome, display.Name, gameArgs))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            return (-1, $"timed out after {timeout.TotalSeconds} s\n{stdout.Result}{stderr.Result}");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>The game process on a display, with its output captured and its folders isolated.</summary>
+    private static ProcessStartInfo StartInfo(string configHome, string display, string[] gameArgs)
+    {
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -39,37 +64,7 @@ public static class GameProcess
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         Isolate(psi, configHome);
         psi.Environment["DISPLAY"] = display;
-        return new RunningGame(Process.Start(psi)!);
-    }
-
-    /// <summary>
-    /// Runs the game with the arguments on an X server of its own; returns its exit code and everything it
-    /// printed. The server picks its display itself, so window tests running side by side never collide.
-    /// </summary>
-    public static (int ExitCode, string Output) Run(string configHome, TimeSpan timeout, params string[] gameArgs)
-    {
-        using var display = VirtualDisplay.Start(1280, 1024);
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(GameDll);
-        foreach (var a in gameArgs) psi.ArgumentList.Add(a);
-        Isolate(psi, configHome);
-        psi.Environment["DISPLAY"] = display.Name;
-
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            return (-1, $"timed out after {timeout.TotalSeconds} s\n{stdout.Result}{stderr.Result}");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return psi;
     }
 
     /// <summary>
