@@ -376,15 +376,7 @@ public sealed class Scene
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
-            if (!b.CreatedCalled || !b.IsActiveAndEnabled) continue;
-            try
-            {
-                b.OnPaused(paused);
-            }
-            catch (Exception e)
-            {
-                App.ReportError(b, "OnPaused", e);
-            }
+            if (b.CreatedCalled && b.IsActiveAndEnabled) App.Call(b, x => x.OnPaused(paused), "OnPaused");
         }
     }
 
