@@ -69,11 +69,6 @@ public sealed class BoardScene
     public required Sprite RestartNight { get; init; }
     public required Sprite RestartDay { get; init; }
 
-    public required SceneObject SoundObject { get; init; }
-    public required AudioSource BackgroundMusic { get; init; }
-    public required AudioSource AttackMusic { get; init; }
-    public required AudioSource MsgMusic { get; init; }
-
     /// <summary>The board points joined to point <paramref name="i"/> by one line segment.</summary>
     public List<SceneObject> NeighboursOf(int i) => Layout.Neighbours[i].Select(j => PointObjects[j]).ToList();
 

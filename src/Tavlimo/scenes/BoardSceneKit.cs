@@ -102,14 +102,7 @@ public static class BoardSceneKit
 
         var ui = BoardUiKit.Build(scene, redIdle, greenIdle, bgNight);
 
-        var sound = scene.Create("SoundManager");
-        var music = sound.AddComponent<AudioSource>();
-        music.Clip = BoardSounds.Music;
-        music.Loop = true;
-        var attack = sound.AddComponent<AudioSource>();
-        attack.Clip = BoardSounds.Capture;
-        var msg = sound.AddComponent<AudioSource>();
-        msg.Clip = BoardSounds.Message;
+        SoundManagerKit.Build(scene);
 
         return new BoardScene
         {
@@ -159,16 +152,12 @@ public static class BoardSceneKit
             QuitDay = GameArt.Sprite(ArtPaths.Buttons.Quit.Day),
             RestartNight = GameArt.Sprite(ArtPaths.Buttons.Restart.Night),
             RestartDay = GameArt.Sprite(ArtPaths.Buttons.Restart.Day),
-            SoundObject = sound,
-            BackgroundMusic = music,
-            AttackMusic = attack,
-            MsgMusic = msg,
         };
     }
 
     /// <summary>
     /// Adds what both variants wire alike once their controller exists: the marker clearing, the back-key watcher
-    /// and its exit dialog, the sound manager, the quit and restart buttons with their press animations, and the
+    /// and its exit dialog, the quit and restart buttons with their press animations, and the
     /// controller's buttons.
     /// </summary>
     public static void WireShared(BoardScene b, MatchButtons controller)
@@ -178,13 +167,6 @@ public static class BoardSceneKit
         var watcher = b.CameraObject.AddComponent(new camera { quitDialog = b.ExitDialog.Root });
         b.ExitDialog.Buttons[0].OnClick += watcher.back_yes;
         b.ExitDialog.Buttons[1].OnClick += watcher.back_no;
-
-        b.SoundObject.AddComponent(new SoundManager
-        {
-            backgroundMusic = b.BackgroundMusic,
-            AttackMusic = b.AttackMusic,
-            msgMusic = b.MsgMusic,
-        });
 
         var quit = b.QuitButton.Object.AddComponent(new AnimFunction { quitDialog = b.QuitDialog.Root });
         b.QuitButton.Object.AddComponent<Animator>().AddClip(BoardAnimations.Press("quit_btn", quit.backButton));

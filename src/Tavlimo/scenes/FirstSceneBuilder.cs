@@ -20,7 +20,7 @@ public static partial class FirstSceneBuilder
         var camera = scene.Create("Main Camera").AddComponent<Camera>();
         camera.Background = new Color(0.07f, 0.06f, 0.12f, 1f);
         scene.MainCamera = camera;
-        FirstSceneSound.Build(scene);
+        SoundManagerKit.Build(scene);
 
         var canvas = UiKit.Canvas(scene);
         m.Background = UiKit.Image(canvas, "Background", FirstSceneArt.BackgroundNight, Vector2.Zero, new Vector2(1080, 1920));
