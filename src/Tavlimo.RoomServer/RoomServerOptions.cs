@@ -36,6 +36,12 @@ public sealed class RoomServerOptions
     /// </summary>
     public string? AccessKey { get; set; }
 
+    /// <summary>
+    /// Web origins whose pages may open the client endpoint ("--allowed-origins a,b"). The game sends no origin;
+    /// a browser always does, so any other page is refused.
+    /// </summary>
+    public IReadOnlyList<string> AllowedOrigins { get; set; } = [];
+
     /// <summary>The only lists that can be written.</summary>
     public IReadOnlyList<string> WritableLists { get; set; } = ["Online", "Playwithfrnds"];
 
@@ -86,6 +92,7 @@ public sealed class RoomServerOptions
         if (config["max-frames-per-second"] is { } f) o.MaxFramesPerSecond = double.Parse(f, System.Globalization.CultureInfo.InvariantCulture);
         if (config["max-connections-per-address"] is { } c) o.MaxConnectionsPerAddress = int.Parse(c, System.Globalization.CultureInfo.InvariantCulture);
         if (config["max-connections"] is { } mc) o.MaxConnections = long.Parse(mc, System.Globalization.CultureInfo.InvariantCulture);
+        if (config["allowed-origins"] is { } origins) o.AllowedOrigins = origins.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (config["log-minutes"] is { } m) o.ChangeLogRetention = TimeSpan.FromMinutes(double.Parse(m, System.Globalization.CultureInfo.InvariantCulture));
         if (config["log-max-mb"] is { } mb) o.ChangeLogMaxBytes = long.Parse(mb, System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024;
         if (o.Store == StoreKind.Redis && string.IsNullOrWhiteSpace(o.Redis)) throw new ArgumentException("--store redis needs --redis HOST:PORT");
