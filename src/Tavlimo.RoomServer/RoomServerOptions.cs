@@ -21,6 +21,12 @@ public sealed class RoomServerOptions
     /// <summary>Prefix of every Redis key, so that several trees can share one Redis ("--redis-prefix").</summary>
     public string RedisPrefix { get; set; } = "tavlimo";
 
+    /// <summary>
+    /// "--redis-allow-volatile": run on a Redis without its append-only file, which loses confirmed writes when
+    /// redis-server is killed. Without it the service refuses to start on such a Redis.
+    /// </summary>
+    public bool RedisAllowVolatile { get; set; }
+
     /// <summary>"--data DIR": the memory store keeps a journal there, so a restart keeps the rooms.</summary>
     public string? DataDirectory { get; set; }
 
@@ -97,6 +103,7 @@ public sealed class RoomServerOptions
         o.Redis = config["redis"] ?? o.Redis;
         o.RedisPrefix = config["redis-prefix"] ?? o.RedisPrefix;
         o.DataDirectory = config["data"] ?? o.DataDirectory;
+        if (config["redis-allow-volatile"] is { } v) o.RedisAllowVolatile = v.Length == 0 || bool.Parse(v);
         o.AccessKey = config["access-key"] ?? Environment.GetEnvironmentVariable("TAVLIMO_ROOM_KEY") ?? o.AccessKey;
         if (config["max-writes-per-second"] is { } w) o.MaxWritesPerSecond = double.Parse(w, System.Globalization.CultureInfo.InvariantCulture);
         if (config["max-frames-per-second"] is { } f) o.MaxFramesPerSecond = double.Parse(f, System.Globalization.CultureInfo.InvariantCulture);

@@ -208,4 +208,34 @@ internal static class RedisScripts
         end
         return result
         """;
+
+    // ARGV: prefix, a fresh epoch, the epoch known to the caller ('' none), the newest change id it saw ('' none).
+    // Returns {epoch, newest change id in the log, 1 when the log had gone back behind the caller (new epoch)}.
+    public const string Claim = """
+        local P = ARGV[1]
+        local epoch = redis.call('GET', P .. '/epoch')
+        local last = '0-0'
+        local info = redis.pcall('XINFO', 'STREAM', P .. '/log')
+        if type(info) == 'table' and not info.err then
+          for i = 1, #info, 2 do
+            if info[i] == 'last-generated-id' then last = info[i + 1] end
+          end
+        end
+        local function behind(a, b)
+          local am, as = string.match(a, '^(%d+)-(%d+)$')
+          local bm, bs = string.match(b, '^(%d+)-(%d+)$')
+          am, as, bm, bs = tonumber(am), tonumber(as), tonumber(bm), tonumber(bs)
+          return am < bm or (am == bm and as < bs)
+        end
+        local back = 0
+        if not epoch then
+          epoch = ARGV[2]
+          redis.call('SET', P .. '/epoch', epoch)
+        elseif epoch == ARGV[3] and ARGV[4] ~= '' and behind(last, ARGV[4]) then
+          epoch = ARGV[2]
+          redis.call('SET', P .. '/epoch', epoch)
+          back = 1
+        end
+        return {epoch, last, back}
+        """;
 }
