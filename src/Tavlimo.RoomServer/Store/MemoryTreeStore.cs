@@ -129,7 +129,7 @@ public sealed class MemoryTreeStore : ITreeStore
     public Task<SyncResult> SyncAsync(IReadOnlyList<TreePath> paths, ResumePoint? resume) => Run(() =>
     {
         var values = paths.Select(p => _tree.Get(p)).ToList();
-        var replay = resume != null && resume.Epoch == Epoch ? _changes.Since(resume.Seq, _seq) : null;
+        var replay = resume != null && resume.Epoch == Epoch ? _changes.Since(resume.Seq, _seq, paths) : null;
         return new SyncResult(_seq, values, replay);
     });
 
