@@ -64,6 +64,12 @@ public sealed class RoomServerOptions
     /// </summary>
     public long? MaxConnections { get; set; }
 
+    /// <summary>How often a quiet event stream (GET with Accept: text/event-stream) sends a keep-alive line.</summary>
+    public TimeSpan StreamKeepAlive { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Bytes queued for one event stream before it is cut (a reader that does not keep up).</summary>
+    public long StreamQueueBytes { get; set; } = 4L * 1024 * 1024;
+
     /// <summary>Frames queued for one slow client before it is dropped (it catches up when it reconnects).</summary>
     public int MaxQueuedFrames { get; set; } = 20_000;
 
