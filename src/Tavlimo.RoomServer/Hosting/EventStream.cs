@@ -39,7 +39,7 @@ internal static class EventStream
         }
         var queue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
         long queuedBytes = 0;
-        var limit = state.Options.StreamQueueBytes;
+        var limit = state.Options.MaxQueuedBytes;
         var log = state.Logs.CreateLogger("Tavlimo.RoomServer.Stream");
         // Runs under the hub's lock: queue and count only. A reader this far behind is cut; it may connect again.
         void Send(byte[] frame)
