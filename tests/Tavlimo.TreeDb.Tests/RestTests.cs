@@ -56,7 +56,7 @@ public abstract class RestTests
 
         // Of writers holding the same tag, exactly one gets through.
         var racing = await Task.WhenAll(Enumerable.Range(0, 6).Select(i =>
-            Send(cluster.Instances[i % cluster.Instances.Count], HttpMethod.Patch, "Playwithfrnds/1", $$"""{"counter":"{{i}}"}""", ("If-Match", e2))));
+            Send(cluster.Instances[i % cluster.Instances.Count], HttpMethod.Patch, "Playwithfrnds/1", $$"""{"counter":"x{{i}}"}""", ("If-Match", e2))));
         Assert.Single(racing, r => r.StatusCode == HttpStatusCode.OK);
         Assert.All(racing, r => Assert.Contains(r.StatusCode, new[] { HttpStatusCode.OK, HttpStatusCode.PreconditionFailed }));
 

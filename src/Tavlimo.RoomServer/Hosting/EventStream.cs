@@ -5,7 +5,6 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Tavlimo.RoomServer.Store;
 using Tavlimo.TreeDb.Protocol;
-using Codes = Tavlimo.TreeDb.Protocol.Frames.Codes;
 
 namespace Tavlimo.RoomServer.Hosting;
 
@@ -13,7 +12,7 @@ namespace Tavlimo.RoomServer.Hosting;
 /// A path of the tree followed over plain HTTP (server-sent events): first "value" with what is stored there,
 /// then a "change" for each committed change that reaches it (the data is the protocol's change frame), and a
 /// comment line as keep-alive while nothing happens. It listens through the hub like a WebSocket client, so
-/// the same order holds; the access key and the per-address bound apply as to any connection.
+/// the same order holds; the access key, the connection bounds and the bounds of queued bytes apply as to any connection.
 /// </summary>
 internal static class EventStream
 {
@@ -24,19 +23,6 @@ internal static class EventStream
 
     public static async Task RunAsync(HttpContext ctx, RoomServiceState state, TreePath path, CancellationToken stopping)
     {
-        var address = ctx.Connection.RemoteIpAddress;
-        if (!state.Limiter.TryAcquire(address))
-        {
-            state.Metrics.ConnectionRejected();
-            ctx.Response.StatusCode = 429;
-            ctx.Response.ContentType = "application/json; charset=utf-8";
-            await ctx.Response.Body.WriteAsync(Frames.Build(w =>
-            {
-                w.WriteString("error", Codes.RateLimited);
-                w.WriteString("message", "too many connections from this address");
-            }));
-            return;
-        }
         var queue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
         long queuedBytes = 0;
         var limit = state.Options.MaxQueuedBytes;
@@ -44,12 +30,12 @@ internal static class EventStream
         // Runs under the hub's lock: queue and count only. A reader this far behind is cut; it may connect again.
         void Send(byte[] frame)
         {
-            if (Interlocked.Add(ref queuedBytes, frame.Length) > limit)
+            if (Interlocked.Add(ref queuedBytes, frame.Length) > limit || state.Output.Exceeded)
             {
                 if (queue.Writer.TryComplete()) log.LogWarning("cut an event stream that fell {Bytes} bytes behind", limit);
                 return;
             }
-            queue.Writer.TryWrite(frame);
+            if (queue.Writer.TryWrite(frame)) state.Output.Add(frame.Length);
         }
         var member = state.Hub.Join(Send, () => queue.Writer.TryComplete());
         using var end = CancellationTokenSource.CreateLinkedTokenSource(stopping, ctx.RequestAborted);
@@ -96,6 +82,7 @@ internal static class EventStream
                 while (queue.Reader.TryRead(out frame!))
                 {
                     Interlocked.Add(ref queuedBytes, -frame.Length);
+                    state.Output.Add(-frame.Length);
                     if (path.Kind == PathKind.Key && !ReachesKey(frame, path)) continue;
                     await ctx.Response.Body.WriteAsync(Event("change", SeqOf(frame), frame), end.Token);
                 }
@@ -107,8 +94,9 @@ internal static class EventStream
         finally
         {
             state.Hub.Leave(member);
+            queue.Writer.TryComplete();
+            while (queue.Reader.TryRead(out var left)) state.Output.Add(-left.Length);
             state.Metrics.ConnectionClosed();
-            state.Limiter.Release(address);
         }
     }
 
