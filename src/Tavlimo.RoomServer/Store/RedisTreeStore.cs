@@ -256,7 +256,7 @@ public sealed class RedisTreeStore : ITreeStore
         var originText = origin is { } o ? o.Session + ":" + o.WriteId.ToString(CultureInfo.InvariantCulture) : "";
         try
         {
-            if (mutation.Ops is [{ Kind: RecordOpKind.Merge } merge])
+            if (mutation.Condition == null && mutation.Ops is [{ Kind: RecordOpKind.Merge } merge])
             {
                 var args = new RedisValue[8 + merge.Values!.Count * 2];
                 args[0] = _p;
@@ -279,7 +279,7 @@ public sealed class RedisTreeStore : ITreeStore
             {
                 result = await Db.ScriptEvaluateAsync(RedisScripts.Commit, [], [
                     _p, origin?.Session ?? "", origin?.WriteId ?? 0, _options.MaxKeysPerRecord,
-                    (long)_options.ChangeLogRetention.TotalMilliseconds, EncodeOps(mutation), originText]);
+                    (long)_options.ChangeLogRetention.TotalMilliseconds, EncodeOps(mutation), originText, EncodeCondition(mutation.Condition)]);
             }
         }
         catch (Exception e) when (IsUnavailable(e))
@@ -297,8 +297,64 @@ public sealed class RedisTreeStore : ITreeStore
             "ok" => new CommitResult(CommitStatus.Applied, Saw(ParseId((string)parts[1]!))),
             "same" => new CommitResult(CommitStatus.Unchanged),
             "dup" => new CommitResult(CommitStatus.Duplicate),
+            "nomatch" => new CommitResult(CommitStatus.ConditionFailed, Current: DecodeFlat(parts, 1)),
             _ => new CommitResult(CommitStatus.Refused, Problem: (string?)parts[1]),
         };
+    }
+
+    public async Task<object?> ReadWhereAsync(string list, ListFilter filter)
+    {
+        if (!IsAvailable) throw new StoreUnavailableException("Redis is not reachable");
+        RedisResult result;
+        try
+        {
+            result = await Db.ScriptEvaluateAsync(RedisScripts.ReadWhere, [],
+                [_p, list, filter.Key, Encode(filter.Value), filter.First, ListIndexes.MaxIndexes]);
+        }
+        catch (Exception e) when (IsUnavailable(e))
+        {
+            throw new StoreUnavailableException(e.Message, e);
+        }
+        var parts = (RedisResult[])result!;
+        if ((string?)parts[0] != "ok") throw new ArgumentException((string?)parts[1]);
+        var records = new Dictionary<string, IReadOnlyDictionary<string, object>>(StringComparer.Ordinal);
+        foreach (var pair in (RedisResult[])parts[1]!)
+        {
+            var rp = (RedisResult[])pair!;
+            if (DecodeFlat((RedisResult[])rp[1]!, 0) is { } rec) records[(string)rp[0]!] = rec;
+        }
+        return records.Count == 0 ? null : records;
+    }
+
+    // A record from HGETALL's flat field, value list starting at index <paramref name="from"/>; null when empty.
+    private static IReadOnlyDictionary<string, object>? DecodeFlat(RedisResult[] flat, int from)
+    {
+        if (flat.Length <= from) return null;
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        for (var i = from; i + 1 < flat.Length; i += 2) values[(string)flat[i]!] = Decode((string)flat[i + 1]!);
+        return values;
+    }
+
+    private static string EncodeCondition(RecordCondition? condition)
+    {
+        if (condition == null) return "";
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, Frames.WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString("l", condition.List);
+            w.WriteString("r", condition.Record);
+            w.WriteStartObject("k");
+            foreach (var (k, v) in condition.Keys)
+            {
+                if (v == null) w.WriteBoolean(k, false);
+                else w.WriteString(k, Encode(v));
+            }
+            w.WriteEndObject();
+            w.WriteBoolean("w", condition.Whole);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     public async Task<SyncResult> SyncAsync(IReadOnlyList<TreePath> paths, ResumePoint? resume)
