@@ -38,6 +38,8 @@ public sealed partial class DailyRewards : Behaviour
     public Button? claimButton;
     public ImageWidget? rewardImage;
     public TextWidget? rewardAmountText;
+    /// <summary>The coins a gems or metals reward pays too (its pile), so the panel shows all it pays.</summary>
+    public TextWidget? rewardCoinsText;
     public SceneObject? rewardsNotification;
     public SceneObject? noMoreRewardsPanel;
     public Sprite? iconMetalsSprite;
@@ -50,6 +52,8 @@ public sealed partial class DailyRewards : Behaviour
     public TextWidget? havingCoin;
     public TextWidget? wheelCoins;
     public TextWidget? enoughCoin;
+    public TextWidget? gemsText;
+    public TextWidget? metalsText;
     public SceneObject? LobbyPanel;
     public AudioSource? audioSource;
     public AudioClip? clip;
@@ -77,6 +81,8 @@ public sealed partial class DailyRewards : Behaviour
         nextRewardIndex = Prefs.GetInt("Next_Reward_Index", 0);
         noofSpin = Prefs.GetInt("Next_Spin_Number", 0);
         UpdateCoinsTextUI();
+        UpdateGemsTextUI();
+        UpdateMetalsTextUI();
 
         Wire(openButton, OnOpenButtonClick);
         Wire(closeButton, OnClaimButtonClick);
@@ -161,6 +167,11 @@ public sealed partial class DailyRewards : Behaviour
             };
         if (rewardAmountText != null)
             rewardAmountText.Text = string.Format(CultureInfo.InvariantCulture, "+{0}", reward.Amount);
+        if (rewardCoinsText != null)
+        {
+            rewardCoinsText.Text = string.Format(CultureInfo.InvariantCulture, "+{0}", 100 * PileCoins);
+            rewardCoinsText.Object.SetActive(reward.Type != RewardType.Coins);
+        }
     }
 
     private void DesactivateReward()
@@ -203,11 +214,13 @@ public sealed partial class DailyRewards : Behaviour
                 break;
             case RewardType.Gems:
                 GameData.Gems += reward.Amount;
+                UpdateGemsTextUI();
                 fxGems?.Play();
                 isRewardReady = false;
                 break;
             case RewardType.Metals:
                 GameData.Metals += reward.Amount;
+                UpdateMetalsTextUI();
                 fxMetals?.Play();
                 break;
         }
@@ -284,9 +297,15 @@ public sealed partial class DailyRewards : Behaviour
         if (enoughCoin != null) enoughCoin.Text = text;
     }
 
-    public void UpdateGemsTextUI() { }
+    public void UpdateGemsTextUI()
+    {
+        if (gemsText != null) gemsText.Text = GameData.Gems.ToString(CultureInfo.InvariantCulture);
+    }
 
-    public void UpdateMetalsTextUI() { }
+    public void UpdateMetalsTextUI()
+    {
+        if (metalsText != null) metalsText.Text = GameData.Metals.ToString(CultureInfo.InvariantCulture);
+    }
 
     public void decAmount(int Amount)
     {
