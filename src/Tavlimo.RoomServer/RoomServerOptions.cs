@@ -64,6 +64,9 @@ public sealed class RoomServerOptions
     /// </summary>
     public long? MaxConnections { get; set; }
 
+    /// <summary>How often a quiet event stream (GET with Accept: text/event-stream) sends a keep-alive line.</summary>
+    public TimeSpan StreamKeepAlive { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>
     /// Bytes queued for one slow client before it is dropped ("--max-queued-mb"); it catches up when it reconnects.
     /// Never below twice <see cref="MaxTreeBytes"/>, so that the largest answer and the changes after it fit.
@@ -81,6 +84,12 @@ public sealed class RoomServerOptions
     /// whole tree, well below the largest frame a client takes.
     /// </summary>
     public long MaxTreeBytes { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>
+    /// How long a client may take to send a request's head ("--header-timeout-seconds"); a connection that
+    /// dribbles it out holds a slot only this long.
+    /// </summary>
+    public TimeSpan HeaderTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>How long changes are kept for clients that reconnect ("--log-minutes").</summary>
     public TimeSpan ChangeLogRetention { get; set; } = TimeSpan.FromMinutes(10);
@@ -113,6 +122,7 @@ public sealed class RoomServerOptions
         if (config["max-queued-mb"] is { } q) o.MaxQueuedBytes = Megabytes(q);
         if (config["max-queued-total-mb"] is { } qt) o.MaxQueuedBytesTotal = Megabytes(qt);
         if (config["max-tree-mb"] is { } t) o.MaxTreeBytes = Megabytes(t);
+        if (config["header-timeout-seconds"] is { } h) o.HeaderTimeout = TimeSpan.FromSeconds(double.Parse(h, System.Globalization.CultureInfo.InvariantCulture));
         if (config["log-minutes"] is { } m) o.ChangeLogRetention = TimeSpan.FromMinutes(double.Parse(m, System.Globalization.CultureInfo.InvariantCulture));
         if (config["log-max-mb"] is { } mb) o.ChangeLogMaxBytes = long.Parse(mb, System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024;
         if (o.Store == StoreKind.Redis && string.IsNullOrWhiteSpace(o.Redis)) throw new ArgumentException("--store redis needs --redis HOST:PORT");
