@@ -1,3 +1,4 @@
+using Tavlimo.Ads;
 using Tavlimo.Platform;
 namespace Tavlimo;
 
@@ -7,7 +8,14 @@ namespace Tavlimo;
 /// </summary>
 public sealed class GameServices
 {
-    public GameServices(GameSettings settings) => Settings = settings;
+    public GameServices(GameSettings settings)
+    {
+        Settings = settings;
+        Advertising = new HouseAdvertising(() => RoomServiceHost.EnsureRunningAsync(settings), settings.StorePageUrl);
+    }
 
     public GameSettings Settings { get; }
+
+    /// <summary>The adverts: house adverts from the room service.</summary>
+    public IAdvertising Advertising { get; }
 }
