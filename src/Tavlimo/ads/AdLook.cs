@@ -100,6 +100,6 @@ internal static class AdLook
     public static void AddTag(SceneObject parent, Vector2 position, float scale = 1f)
     {
         var tag = Image(parent, "AdTag", Tag, position, new Vector2(76, 38) * scale, Gold);
-        Text(tag.Object, "Text", "AD", Vector2.Zero, new Vector2(76, 38) * scale, 24 * scale, Color.FromHex("#3A2508"));
+        Text(tag.Object, "TagText", "AD", Vector2.Zero, new Vector2(76, 38) * scale, 24 * scale, Color.FromHex("#3A2508"));
     }
 }
