@@ -84,7 +84,7 @@ public class CameraAndInputTests
         };
         var held = new InputFrame { KeysHeld = [Key.Escape] };
         host.Step(held).Step(held).Step(held);
-        Assert.Empty(later.Events.Where(e => e.StartsWith("escape")));
+        Assert.DoesNotContain(later.Events, e => e.StartsWith("escape"));
 
         take = false;
         host.Step(new InputFrame()).Step(held);

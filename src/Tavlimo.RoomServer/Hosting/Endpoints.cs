@@ -30,11 +30,10 @@ internal static class Endpoints
                 await Json(ctx, 400, Problem(Codes.BadFrame, "this endpoint speaks WebSocket"));
                 return;
             }
-            var address = ctx.Connection.RemoteIpAddress;
-            if (!state.Limiter.TryAcquire(address))
+            // A browser page of any site can open a WebSocket; only origins the operator named may (the game sends none).
+            if (ctx.Request.Headers.Origin is { Count: > 0 } origin && !state.Options.AllowedOrigins.Contains(origin.ToString(), StringComparer.OrdinalIgnoreCase))
             {
-                state.Metrics.ConnectionRejected();
-                await Json(ctx, 429, Problem(Codes.RateLimited, "too many connections from this address"));
+                await Json(ctx, 403, Problem(Codes.Forbidden, "pages of this origin may not connect"));
                 return;
             }
             try
@@ -45,13 +44,9 @@ internal static class Endpoints
                 finally { state.Metrics.ConnectionClosed(); }
             }
             catch (WebSocketException) { }
-            finally
-            {
-                state.Limiter.Release(address);
-            }
         });
 
-        app.MapMethods("/db/{**path}", ["GET", "PUT", "PATCH", "DELETE"], (HttpContext ctx, string? path) => Rest(ctx, state, path ?? ""));
+        app.MapMethods("/db/{**path}", ["GET", "PUT", "PATCH", "DELETE"], (HttpContext ctx, string? path) => Rest(ctx, state, path ?? "", stopping));
 
         app.MapGet("/api/ip", (HttpContext ctx) => Json(ctx, 200, Frames.Build(w =>
             w.WriteString("datetime", DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.ffffffzzz", CultureInfo.InvariantCulture)))));
@@ -68,12 +63,17 @@ internal static class Endpoints
 
         app.MapGet("/metrics", async (HttpContext ctx) =>
         {
+            if (state.Options.AccessKey is { } key && !Authorized(ctx, key))
+            {
+                await Json(ctx, 401, Problem(Codes.Unauthorized, "wrong or missing access key (Authorization: Bearer KEY)"));
+                return;
+            }
             ctx.Response.ContentType = "text/plain; version=0.0.4; charset=utf-8";
             await ctx.Response.WriteAsync(state.Metrics.Render());
         });
     }
 
-    private static async Task Rest(HttpContext ctx, RoomServiceState state, string raw)
+    private static async Task Rest(HttpContext ctx, RoomServiceState state, string raw, CancellationToken stopping)
     {
         if (state.Options.AccessKey is { } expected && !Authorized(ctx, expected))
         {
@@ -95,8 +95,25 @@ internal static class Endpoints
             var method = ctx.Request.Method;
             if (method == "GET")
             {
+                if (EventStream.Wanted(ctx.Request))
+                {
+                    await EventStream.RunAsync(ctx, state, path, stopping);
+                    return;
+                }
                 state.Metrics.ReadServed();
-                await Json(ctx, 200, Value(await state.Store.ReadAsync(path)));
+                var read = await state.Store.ReadAsync(path);
+                var json = Value(read);
+                if (path.Kind == PathKind.Record && read != null)
+                {
+                    var tag = RestConditions.ETag(json);
+                    ctx.Response.Headers.ETag = tag;
+                    if (RestConditions.NotModified(ctx.Request, tag))
+                    {
+                        ctx.Response.StatusCode = 304;
+                        return;
+                    }
+                }
+                await Json(ctx, 200, json);
                 return;
             }
             JsonDocument? body = null;
@@ -127,10 +144,29 @@ internal static class Endpoints
                 if (state.Rules.CheckWrite(mutation) is { } refusal)
                 {
                     state.Metrics.WriteRefused();
-                    await Json(ctx, refusal.Code == Codes.TooLarge ? 413 : 403, Problem(refusal.Code, refusal.Message));
+                    await Json(ctx, refusal.Code switch { Codes.TooLarge => 413, Codes.TooManyKeys => 400, _ => 403 }, Problem(refusal.Code, refusal.Message));
                     return;
                 }
-                var result = await state.Store.CommitAsync(mutation, null);
+                CommitResult result;
+                if (RestConditions.Present(ctx.Request))
+                {
+                    if (path.Kind != PathKind.Record)
+                    {
+                        await Json(ctx, 400, Problem(Codes.BadPath, "If-Match and If-None-Match need the path of a record"));
+                        return;
+                    }
+                    var (conditional, current) = await RestConditions.CommitAsync(ctx.Request, state.Store, path, mutation);
+                    if (conditional == null)
+                    {
+                        if (RestConditions.ETagOf(current) is { } currentTag) ctx.Response.Headers.ETag = currentTag;
+                        await Json(ctx, 412, Problem(Codes.ConditionFailed, current == null
+                            ? "there is no record here"
+                            : "the record is not as the request requires (it changed, or it exists)"));
+                        return;
+                    }
+                    result = conditional;
+                }
+                else result = await state.Store.CommitAsync(mutation, null);
                 if (result.Status == CommitStatus.Refused)
                 {
                     state.Metrics.WriteRefused();
@@ -138,7 +174,10 @@ internal static class Endpoints
                     return;
                 }
                 if (result.Status == CommitStatus.Applied) state.Metrics.WriteApplied();
-                await Json(ctx, 200, Value(await state.Store.ReadAsync(path)));
+                var after = await state.Store.ReadAsync(path);
+                var afterJson = Value(after);
+                if (path.Kind == PathKind.Record && after != null) ctx.Response.Headers.ETag = RestConditions.ETag(afterJson);
+                await Json(ctx, 200, afterJson);
             }
         }
         catch (WriteNotStoredException e)
@@ -150,6 +189,11 @@ internal static class Endpoints
         {
             state.Metrics.WriteRefused();
             await Json(ctx, 503, Problem(Codes.Unavailable, "the store cannot be reached; try again shortly"));
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException)
+        {
+            // A body this code did not foresee (a lone surrogate in a text, say): refused like the same frame would be.
+            if (!ctx.Response.HasStarted) await Json(ctx, 400, Problem(Codes.BadFrame, "the body could not be processed: " + e.Message));
         }
     }
 

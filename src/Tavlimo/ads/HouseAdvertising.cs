@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
 using Tavlimo.RoomServer.Ads;
@@ -12,6 +13,7 @@ namespace Tavlimo.Ads;
 public sealed class HouseAdvertising : IAdvertising
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private static readonly ConditionalWeakTable<GameServices, HouseAdvertising> OfDevice = new();
 
     private readonly Func<Task<string>> _serviceAddress;
     private readonly object _gate = new();
@@ -26,6 +28,10 @@ public sealed class HouseAdvertising : IAdvertising
     }
 
     public string StorePageUrl { get; }
+
+    /// <summary>The one provider of a running game, over its room service and settings.</summary>
+    public static HouseAdvertising For(GameServices services) =>
+        OfDevice.GetValue(services, s => new HouseAdvertising(s.RoomService.EnsureRunningAsync, s.Settings.StorePageUrl));
 
     public void Initialize(App app, Action onComplete)
     {

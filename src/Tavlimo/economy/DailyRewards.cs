@@ -5,6 +5,7 @@ using Tavlimo;
 using Tavlimo.Ads;
 using Tavlimo.Economy;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
 namespace DailyRewardSystem;
 
@@ -71,7 +72,7 @@ public sealed partial class DailyRewards : Behaviour
     protected override void OnFirstFrame()
     {
         GameData.Bind(Prefs);
-        val = SoundSwitch.Val(Prefs);
+        val = SoundSetting.Val(Prefs);
         if (pileOfCoinsParent != null)
             CoinPileAnimation.Capture(pileOfCoinsParent, coinNo, out initialPos, out initialRotation);
 
@@ -277,8 +278,8 @@ public sealed partial class DailyRewards : Behaviour
 
     private bool SoundIsOn()
     {
-        val = SoundSwitch.Val(Prefs);
-        return val == SoundSwitch.On;
+        val = SoundSetting.Val(Prefs);
+        return val == SoundSetting.On;
     }
 
     public void UpdateCoinsTextUI()

@@ -1,5 +1,5 @@
 using Tavlimo.Ads;
-using Tavlimo.Economy;
+using Tavlimo.Platform;
 using Tavlimo.Engine;
 
 namespace Tavlimo.Scenes;
@@ -14,8 +14,9 @@ public static partial class FirstSceneBuilder
     private static void AddAdverts(Scene scene, Parts m, GameServices services, DailyRewardSystem.DailyRewards rewards)
     {
         var ads = scene.Create("Adverts");
-        ads.AddComponent(new AdScript { advertising = services.Advertising, bannerAdUnit = services.Settings.BannerAdUnit });
-        ads.AddComponent(new IntrestitialAd { advertising = services.Advertising, adID = services.Settings.InterstitialAdUnit });
+        var advertising = HouseAdvertising.For(services);
+        ads.AddComponent(new AdScript { advertising = advertising, bannerAdUnit = services.Settings.BannerAdUnit });
+        ads.AddComponent(new IntrestitialAd { advertising = advertising, adID = services.Settings.InterstitialAdUnit });
         ads.AddComponent(new AdActions
         {
             dailyReward = rewards.OnOpenButtonClick,

@@ -37,7 +37,7 @@ internal sealed class MenuRun
         var services = new GameServices(settings ?? new GameSettings { WorldTimeUrl = "http://127.0.0.1:9/api/ip", RoomServerUrl = "http://127.0.0.1:9" });
         var host = new HeadlessHost(new AppOptions
         {
-            Scenes = GameScenes.Create(services),
+            Scenes = SceneBuilders.Create(services),
             PreferencesStorage = storage ?? new MemoryPreferencesStorage(),
             Seed = 1,
         });
