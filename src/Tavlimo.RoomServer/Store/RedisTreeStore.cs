@@ -35,6 +35,8 @@ public sealed class RedisTreeStore : ITreeStore
     private TaskCompletionSource _advanced = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _lastTimeoutLog;
     private Task? _readLoop;
+    private Timer? _expiry;
+    private int _expiring;
     private volatile bool _readerHealthy;
     private string _epoch = "";
     private string _lastId = "0-0";
@@ -77,6 +79,11 @@ public sealed class RedisTreeStore : ITreeStore
             _log.LogWarning("Redis is not reachable yet; waiting for it");
         }
         _readLoop = Task.Run(ReadLoopAsync);
+        if (_options.RoomTtl > TimeSpan.Zero)
+        {
+            var every = RoomExpiry.Interval(_options.RoomTtl);
+            _expiry = new Timer(_ => _ = ExpireAsync(), null, every, every);
+        }
     }
 
     private ConfigurationOptions Config(int syncTimeout = 2000)
@@ -593,8 +600,34 @@ public sealed class RedisTreeStore : ITreeStore
     internal static string IdText(long seq) =>
         (seq >> 20).ToString(CultureInfo.InvariantCulture) + "-" + (seq & ((1 << 20) - 1)).ToString(CultureInfo.InvariantCulture);
 
+    // Every instance sweeps; the script removes each record once, and all instances' listeners hear it from the log.
+    private async Task ExpireAsync()
+    {
+        if (Interlocked.Exchange(ref _expiring, 1) == 1) return;
+        try
+        {
+            if (!IsAvailable || _stop.IsCancellationRequested) return;
+            var removed = (long)await Db.ScriptEvaluateAsync(RedisScripts.Expire, [],
+                [_p, (long)_options.RoomTtl.TotalMilliseconds, RoomExpiry.MaxPerSweep, (long)_options.ChangeLogRetention.TotalMilliseconds]);
+            if (removed > 0) _log.LogInformation("removed {Count} records not written for {Minutes} minutes", removed, _options.RoomTtl.TotalMinutes);
+        }
+        catch (Exception e) when (IsUnavailable(e))
+        {
+            // The next sweep tries again.
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "removing old records failed");
+        }
+        finally
+        {
+            Volatile.Write(ref _expiring, 0);
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
+        if (_expiry != null) await _expiry.DisposeAsync();
         _stop.Cancel();
         if (_readLoop != null) { try { await _readLoop; } catch (Exception) { } }
         if (_main != null) await _main.DisposeAsync();
