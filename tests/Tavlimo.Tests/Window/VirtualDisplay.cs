@@ -131,6 +131,16 @@ public sealed partial class XInput : IDisposable
         Send();
     }
 
+    /// <summary>Presses and releases a key at once, quicker than a frame, as a light tap can be.</summary>
+    public void Tap(string keyName)
+    {
+        byte code = XKeysymToKeycode(_display, XStringToKeysym(keyName));
+        if (code == 0) throw new ArgumentException($"no key {keyName}");
+        XTestFakeKeyEvent(_display, code, 1, 0);
+        XTestFakeKeyEvent(_display, code, 0, 0);
+        Send();
+    }
+
     /// <summary>Types lower-case letters and digits.</summary>
     public void Type(string text)
     {
