@@ -79,7 +79,8 @@ public sealed class WindowHost : IPlatform, IDisposable
 
             clock.Restart();
             FitViewport(app);
-            app.Input.Feed(_input.Read(Renderer.Viewport));
+            var input = _input.Read(Renderer.Viewport);
+            app.Input.Feed(_options.Input?.Invoke(Frames + 1, input) ?? input);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             app.Step();
