@@ -21,7 +21,11 @@ internal sealed class RoomServiceState
         Rules = new RoomRules(options);
         Metrics = new ServiceMetrics(Hub, Store);
         Limiter = new AddressLimiter(options.MaxConnectionsPerAddress);
+        Output = new OutputBudget(options.MaxQueuedBytesTotal ?? DefaultOutputBudget());
     }
+
+    // A quarter of what the process may use (the machine's memory, or its container's bound).
+    private static long DefaultOutputBudget() => Math.Max(64L * 1024 * 1024, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 4);
 
     public RoomServerOptions Options { get; }
     public ILoggerFactory Logs { get; }
@@ -30,4 +34,6 @@ internal sealed class RoomServiceState
     public RoomRules Rules { get; }
     public ServiceMetrics Metrics { get; }
     public AddressLimiter Limiter { get; }
+    public OutputBudget Output { get; }
+    public BurstLog SlowClients { get; } = new(TimeSpan.FromSeconds(10));
 }

@@ -3,9 +3,13 @@ using Tavlimo.TreeDb.Protocol;
 namespace Tavlimo.RoomServer.Store;
 
 /// <summary>What became of a write.</summary>
-public enum CommitStatus { Applied, Unchanged, Duplicate, Refused }
+public enum CommitStatus { Applied, Unchanged, Duplicate, Refused, ConditionFailed }
 
-public sealed record CommitResult(CommitStatus Status, long? Seq = null, string? Problem = null);
+/// <summary>
+/// The outcome of a write; for <see cref="CommitStatus.ConditionFailed"/>, <see cref="Current"/> is the
+/// record as it was when the condition was checked (null: absent).
+/// </summary>
+public sealed record CommitResult(CommitStatus Status, long? Seq = null, string? Problem = null, IReadOnlyDictionary<string, object>? Current = null);
 
 /// <summary>Where a reconnecting client left off: the store's epoch and the last change it received.</summary>
 public sealed record ResumePoint(string Epoch, long Seq);
@@ -18,6 +22,15 @@ public sealed record SyncResult(long Seq, IReadOnlyList<object?> Values, IReadOn
 
 /// <summary>Thrown when the store cannot be reached; the write or read did not happen.</summary>
 public sealed class StoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// Thrown when a write could not be made durable (the disk is full, or failing); nothing of it was applied,
+/// so the same write may be sent again later.
+/// </summary>
+public sealed class WriteNotStoredException(bool diskFull, string message, Exception? inner = null) : Exception(message, inner)
+{
+    public bool DiskFull { get; } = diskFull;
+}
 
 /// <summary>
 /// Holds the tree. Every committed change gets an increasing sequence number and is handed to the hub in
@@ -38,11 +51,20 @@ public interface ITreeStore : IAsyncDisposable
 
     Task StartAsync(CancellationToken cancel);
 
-    /// <summary>Applies a write. Rejected writes (too many keys) change nothing. Throws <see cref="StoreUnavailableException"/>.</summary>
+    /// <summary>
+    /// Applies a write. Rejected writes (too many keys) change nothing. Throws <see cref="StoreUnavailableException"/>,
+    /// or <see cref="WriteNotStoredException"/> when it could not be made durable.
+    /// </summary>
     Task<CommitResult> CommitAsync(Mutation mutation, WriteOrigin? origin);
 
     /// <summary>Reads several paths at one point of the order, with the missed changes when resuming.</summary>
     Task<SyncResult> SyncAsync(IReadOnlyList<TreePath> paths, ResumePoint? resume);
 
     Task<object?> ReadAsync(TreePath path);
+
+    /// <summary>
+    /// The records of <paramref name="list"/> that match <paramref name="filter"/>, first ones in key order, as a
+    /// list value (null when none). Costs the same however many records the list holds.
+    /// </summary>
+    Task<object?> ReadWhereAsync(string list, ListFilter filter);
 }

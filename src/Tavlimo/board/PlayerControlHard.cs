@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>
 /// A piece of the timed game. It plays like <see cref="PlayerControl"/>; in addition a tap on the chain's

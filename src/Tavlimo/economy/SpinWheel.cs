@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
-namespace Tavlimo;
+namespace Tavlimo.Economy;
 
 /// <summary>
 /// The spin-wheel control: pieces with a label, an amount and a chance; <see cref="Spin"/> picks one with
@@ -137,7 +138,7 @@ public sealed class SpinWheel : Behaviour
     private void Tick()
     {
         TickCount++;
-        if (tickSource != null && tickClip != null && SoundSwitch.Val(Prefs) == SoundSwitch.On)
+        if (tickSource != null && tickClip != null && SoundSetting.Val(Prefs) == SoundSetting.On)
             tickSource.PlayOneShot(tickClip);
     }
 

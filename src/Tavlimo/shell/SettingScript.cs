@@ -1,6 +1,7 @@
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 /// <summary>The menu's settings button and its sound switch, which stores "Sound" and sets the music's volume.</summary>
 public sealed class SettingScript : Behaviour
@@ -27,11 +28,11 @@ public sealed class SettingScript : Behaviour
     {
         bool turnOn = IsOff();
         if (soundButton != null) soundButton.Sprite = turnOn ? OnPicture : OffPicture;
-        Prefs.SetInt(ThemeColors.SoundKey, turnOn ? 1 : 0);
+        Prefs.SetInt(SoundSetting.Key, turnOn ? 1 : 0);
         sound?.adjustVolume();
     }
 
-    private bool IsOff() => ThemeColors.SoundOff(Prefs);
+    private bool IsOff() => SoundSetting.IsOff(Prefs);
 
     private Sprite? OnPicture => ThemeColors.UsesNightPictures(GameTheme) ? musicOnSprite : musicOnSpriteDay;
 

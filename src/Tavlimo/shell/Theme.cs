@@ -1,6 +1,7 @@
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 /// <summary>
 /// The menu's theme chooser: paints the menu's own widgets in the night or the day look and stores the choice

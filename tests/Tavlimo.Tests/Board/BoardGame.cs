@@ -1,5 +1,8 @@
 using System.Numerics;
+using Tavlimo.Board;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
+using Tavlimo.Scenes;
 
 namespace Tavlimo.Tests.Board;
 
@@ -9,7 +12,7 @@ namespace Tavlimo.Tests.Board;
 /// </summary>
 public sealed class BoardGame
 {
-    public const string MenuScene = "FirstScene";
+    public const string MenuScene = GameScenes.First;
 
     private readonly OfflineBoard _board;
 

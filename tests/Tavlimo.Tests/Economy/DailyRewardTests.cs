@@ -1,6 +1,9 @@
 using System.Globalization;
 using DailyRewardSystem;
+using Tavlimo.Economy;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
+using Tavlimo.Scenes;
 
 namespace Tavlimo.Tests.Economy;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavlimo.Platform;
 using Tavlimo.Tests.Window;
 
 namespace Tavlimo.Tests.Economy;

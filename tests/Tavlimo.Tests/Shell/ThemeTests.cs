@@ -1,5 +1,8 @@
 using Tavlimo.Art;
+using Tavlimo.Board;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
+using Tavlimo.Scenes;
 
 namespace Tavlimo.Tests.Shell;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Tavlimo.Board;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
+using Tavlimo.Scenes;
 using Tavlimo.Tests.Board;
 
 namespace Tavlimo.Tests.Timed;
