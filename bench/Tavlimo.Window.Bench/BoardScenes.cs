@@ -1,5 +1,8 @@
 using System.Numerics;
 using Tavlimo.Engine;
+using Tavlimo.Board;
+using Tavlimo.Platform;
+using Tavlimo.Scenes;
 using Tavlimo.Tests.Board;
 
 namespace Tavlimo.Window.Bench;
@@ -37,7 +40,7 @@ public sealed class Scenario
     private static SceneRegistry Game()
     {
         var services = new GameServices(new GameSettings());
-        return GameScenes.Create(services);
+        return SceneBuilders.Create(services);
     }
 
     /// <summary>
