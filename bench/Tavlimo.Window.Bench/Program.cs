@@ -107,7 +107,8 @@ static class Frames
 
     public static int RunOne(Scenario scenario, int frames)
     {
-        var times = new List<double>();
+        // Sized ahead, so that its growth is not counted as the frames' allocation.
+        var times = new List<double>(4000 + frames);
         App? app = null;
         int warmUp = -1;
         long allocated = 0;

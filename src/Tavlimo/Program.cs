@@ -111,6 +111,7 @@ public static class Program
     private static int RunWindow(LaunchOptions options, SceneRegistry scenes, IPreferencesStorage preferences, Action<string> log)
     {
         WindowHost host;
+        var stats = options.FrameStats ? new FrameStats() : null;
         try
         {
             host = new WindowHost(new WindowHostOptions
@@ -118,6 +119,7 @@ public static class Program
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
                 Log = log,
+                FrameTimed = stats == null ? null : stats.Add,
             });
         }
         catch (WindowUnavailableException e)
@@ -135,7 +137,9 @@ public static class Program
                 AudioBackend = host.Audio,
                 Log = log,
             });
-            return host.Run(app, options.Scene);
+            int status = host.Run(app, options.Scene);
+            if (stats != null) Console.WriteLine(stats.Line());
+            return status;
         }
     }
 
@@ -147,9 +151,17 @@ public static class Program
             ThrowOnErrors = false,
         };
         host.Load(options.Scene);
-        for (int i = 0; i < options.Frames && !host.App.QuitRequested; i++) host.Step();
+        var stats = options.FrameStats ? new FrameStats() : null;
+        var clock = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < options.Frames && !host.App.QuitRequested; i++)
+        {
+            clock.Restart();
+            host.Step();
+            stats?.Add(clock.Elapsed.TotalSeconds);
+        }
         host.App.Shutdown();
         log($"tavlimo: ran {host.App.Time.FrameCount} frames headless");
+        if (stats != null) Console.WriteLine(stats.Line());
         return 0;
     }
 }

@@ -117,6 +117,13 @@ public sealed partial class RaylibRenderer
         if (cache.Lines.Count > 0 && cache.Text == text && ReferenceEquals(cache.Face, face)
             && cache.Size == size && cache.BoxWidth == boxWidth && cache.Wrap == wrap)
             return cache;
+        Relayout(cache, text, face, size, boxWidth, wrap);
+        return cache;
+    }
+
+    // Apart from the cache check: a lambda's captures are allocated on entry to the method that holds it.
+    private static void Relayout(TextLayoutCache cache, string text, TextFace? face, float size, float boxWidth, bool wrap)
+    {
         face?.Prepare(text);
         Func<string, float> measure = s => Measure(face, s, size);
         cache.Text = text;
@@ -126,7 +133,6 @@ public sealed partial class RaylibRenderer
         cache.Wrap = wrap;
         cache.Lines = wrap ? TextLayout.Lines(text, boxWidth, true, measure) : TextLayout.Lines(text, 0, false, measure);
         cache.Widths = cache.Lines.Select(measure).ToArray();
-        return cache;
     }
 
     /// <summary>A line's outline quads, then its fill quads, from the glyph atlas: one texture, so one draw call.</summary>

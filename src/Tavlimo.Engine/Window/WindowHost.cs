@@ -21,6 +21,7 @@ public sealed class WindowHost : IPlatform, IDisposable
     private bool _quitRequested;
     private bool _disposed;
     private (int W, int H) _windowSize = (-1, -1);
+    private readonly FramePacer _pacer;
     // Real time since start-up: the world clock of the rewards counts in it, paused or not.
     private readonly Stopwatch _sinceStartup = Stopwatch.StartNew();
 
@@ -28,17 +29,21 @@ public sealed class WindowHost : IPlatform, IDisposable
     public WindowHost(WindowHostOptions options)
     {
         _options = options;
-        if (DisplayProbe.WhyUnavailable() is { } why) throw new WindowUnavailableException($"no window can be opened: {why}");
+        using var probe = DisplayProbe.Connect(out var why);
+        if (why != null) throw new WindowUnavailableException($"no window can be opened: {why}");
         RaylibLog.Route(options.Log, options.VerboseNativeLog);
         // No multisampling: lines and shapes draw their own soft edges, and software renderers pay dearly for it.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Vertical sync where the display offers it; the host's own pacing sleeps for the rest (or all, where there is none).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.TargetFps > 0 ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("no window could be opened (is there a display?)");
         Raylib.SetWindowMinSize(Math.Max(1, options.Width / 4), Math.Max(1, options.Height / 4));
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.TargetFps);
+        // The native library's own pacing would spin; the host sleeps instead.
+        Raylib.SetTargetFPS(0);
+        _pacer = new FramePacer(options.TargetFps);
         Audio = new RaylibAudio(options.Log);
         Renderer = new RaylibRenderer(options.BaseDirectory, options.Log);
     }
@@ -77,6 +82,7 @@ public sealed class WindowHost : IPlatform, IDisposable
                 // Presenting nothing still pumps the window's events and keeps the frame pace.
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
+                _pacer.Wait();
                 continue;
             }
 
@@ -98,6 +104,7 @@ public sealed class WindowHost : IPlatform, IDisposable
             _options.FrameTimed?.Invoke(clock.Elapsed.TotalSeconds);
             if (Frames == 1) _options.Log("window: first frame shown");
             if (last) break;
+            _pacer.Wait();
         }
 
         if (_options.ScreenshotPath != null && !captured)
