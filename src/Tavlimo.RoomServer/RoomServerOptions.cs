@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Tavlimo.RoomServer.Ads;
 
 namespace Tavlimo.RoomServer;
 
@@ -36,6 +37,9 @@ public sealed class RoomServerOptions
     /// </summary>
     public string? AccessKey { get; set; }
 
+    /// <summary>The house adverts of "/ads/UNIT.json" ("--ads FILE"); null serves the built-in ones.</summary>
+    public HouseAdCatalogue? Ads { get; set; }
+
     /// <summary>
     /// Web origins whose pages may open the client endpoint ("--allowed-origins a,b"). The game sends no origin;
     /// a browser always does, so any other page is refused.
@@ -65,6 +69,15 @@ public sealed class RoomServerOptions
     public long? MaxConnections { get; set; }
 
     /// <summary>
+    /// A record not written for this long is removed by the service, as a change listeners hear ("--room-ttl",
+    /// in minutes; 0 keeps records for ever). Clears rooms left behind by players who vanished.
+    /// </summary>
+    public TimeSpan RoomTtl { get; set; } = TimeSpan.FromMinutes(60);
+
+    /// <summary>How often a quiet event stream (GET with Accept: text/event-stream) sends a keep-alive line.</summary>
+    public TimeSpan StreamKeepAlive { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
     /// Bytes queued for one slow client before it is dropped ("--max-queued-mb"); it catches up when it reconnects.
     /// Never below twice <see cref="MaxTreeBytes"/>, so that the largest answer and the changes after it fit.
     /// </summary>
@@ -81,6 +94,12 @@ public sealed class RoomServerOptions
     /// whole tree, well below the largest frame a client takes.
     /// </summary>
     public long MaxTreeBytes { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>
+    /// How long a client may take to send a request's head ("--header-timeout-seconds"); a connection that
+    /// dribbles it out holds a slot only this long.
+    /// </summary>
+    public TimeSpan HeaderTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>How long changes are kept for clients that reconnect ("--log-minutes").</summary>
     public TimeSpan ChangeLogRetention { get; set; } = TimeSpan.FromMinutes(10);
@@ -113,8 +132,11 @@ public sealed class RoomServerOptions
         if (config["max-queued-mb"] is { } q) o.MaxQueuedBytes = Megabytes(q);
         if (config["max-queued-total-mb"] is { } qt) o.MaxQueuedBytesTotal = Megabytes(qt);
         if (config["max-tree-mb"] is { } t) o.MaxTreeBytes = Megabytes(t);
+        if (config["header-timeout-seconds"] is { } h) o.HeaderTimeout = TimeSpan.FromSeconds(double.Parse(h, System.Globalization.CultureInfo.InvariantCulture));
+        if (config["room-ttl"] is { } ttl) o.RoomTtl = TimeSpan.FromMinutes(double.Parse(ttl, System.Globalization.CultureInfo.InvariantCulture));
         if (config["log-minutes"] is { } m) o.ChangeLogRetention = TimeSpan.FromMinutes(double.Parse(m, System.Globalization.CultureInfo.InvariantCulture));
         if (config["log-max-mb"] is { } mb) o.ChangeLogMaxBytes = long.Parse(mb, System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024;
+        if (config["ads"] is { Length: > 0 } ads) o.Ads = HouseAdCatalogue.Load(ads);
         if (o.Store == StoreKind.Redis && string.IsNullOrWhiteSpace(o.Redis)) throw new ArgumentException("--store redis needs --redis HOST:PORT");
         return o;
     }

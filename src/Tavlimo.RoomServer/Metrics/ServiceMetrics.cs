@@ -29,7 +29,7 @@ public sealed class ServiceMetrics : IDisposable
 
     public void ConnectionOpened() { Interlocked.Increment(ref _connections); Interlocked.Increment(ref _connectionsTotal); }
     public void ConnectionClosed() => Interlocked.Decrement(ref _connections);
-    public void ConnectionRejected() => Interlocked.Increment(ref _rejectedConnections);
+    public void ConnectionRejected(string reason) => Interlocked.Increment(ref _rejectedConnections);
     public void WriteApplied() => Interlocked.Increment(ref _writes);
     public void WriteRefused() => Interlocked.Increment(ref _refused);
     public void ReadServed() => Interlocked.Increment(ref _reads);
