@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tavlimo.Art;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
+using Tavlimo.Scenes;
 
 namespace Tavlimo.Window.Bench;
 

@@ -1,3 +1,4 @@
+using Tavlimo.Platform;
 namespace Tavlimo;
 
 /// <summary>

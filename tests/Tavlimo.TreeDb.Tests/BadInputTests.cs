@@ -185,28 +185,4 @@ public sealed class BadInputTests
         await using var client = TestServices.Client(service.Endpoint);
         Assert.Null(await client.Reference("Online/r1/Msg").SetAsync("still works"));
     }
-
-    private sealed class LogCollector : ILoggerProvider
-    {
-        private List<string> Lines { get; } = [];
-
-        public List<string> Snapshot()
-        {
-            lock (Lines) return [.. Lines];
-        }
-
-        public ILogger CreateLogger(string categoryName) => new Logger(this);
-
-        public void Dispose() { }
-
-        private sealed class Logger(LogCollector owner) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-            public bool IsEnabled(LogLevel logLevel) => true;
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-            {
-                lock (owner.Lines) owner.Lines.Add(formatter(state, exception) + " " + exception);
-            }
-        }
-    }
 }

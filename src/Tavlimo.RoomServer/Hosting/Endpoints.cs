@@ -139,6 +139,11 @@ internal static class Endpoints
                 await Json(ctx, 200, Value(await state.Store.ReadAsync(path)));
             }
         }
+        catch (WriteNotStoredException e)
+        {
+            state.Metrics.WriteRefused();
+            await Json(ctx, e.DiskFull ? 507 : 500, Problem(Codes.NotStored, ClientSession.NotStoredMessage(e)));
+        }
         catch (StoreUnavailableException)
         {
             state.Metrics.WriteRefused();

@@ -231,6 +231,12 @@ internal sealed class ClientSession
                 _log.LogWarning("refused a frame that could not be processed: {Error}", e.Message);
                 Error(Codes.BadFrame, "the frame could not be processed: " + e.Message, Id(frame), Rid(frame));
             }
+            catch (WriteNotStoredException e)
+            {
+                // Nothing was applied: the client hears it, and may send the same write again later.
+                _state.Metrics.WriteRefused();
+                Error(Codes.NotStored, NotStoredMessage(e), Id(frame), Rid(frame));
+            }
             catch (StoreUnavailableException e)
             {
                 _state.Metrics.WriteRefused();
@@ -242,6 +248,9 @@ internal sealed class ClientSession
             }
         }
     }
+
+    internal static string NotStoredMessage(WriteNotStoredException e) =>
+        e.DiskFull ? "the service's disk is full; the write was not stored" : "the service could not store the write; it was not applied";
 
     // Lets the queued answer go out, then closes; used where the connection must end.
     private async Task CloseAfterSendAsync(WebSocketCloseStatus status, string reason)

@@ -20,6 +20,15 @@ public sealed record SyncResult(long Seq, IReadOnlyList<object?> Values, IReadOn
 public sealed class StoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>
+/// Thrown when a write could not be made durable (the disk is full, or failing); nothing of it was applied,
+/// so the same write may be sent again later.
+/// </summary>
+public sealed class WriteNotStoredException(bool diskFull, string message, Exception? inner = null) : Exception(message, inner)
+{
+    public bool DiskFull { get; } = diskFull;
+}
+
+/// <summary>
 /// Holds the tree. Every committed change gets an increasing sequence number and is handed to the hub in
 /// that order; a write is applied as a whole, and raises a change only where a value really changed.
 /// </summary>
@@ -38,7 +47,10 @@ public interface ITreeStore : IAsyncDisposable
 
     Task StartAsync(CancellationToken cancel);
 
-    /// <summary>Applies a write. Rejected writes (too many keys) change nothing. Throws <see cref="StoreUnavailableException"/>.</summary>
+    /// <summary>
+    /// Applies a write. Rejected writes (too many keys) change nothing. Throws <see cref="StoreUnavailableException"/>,
+    /// or <see cref="WriteNotStoredException"/> when it could not be made durable.
+    /// </summary>
     Task<CommitResult> CommitAsync(Mutation mutation, WriteOrigin? origin);
 
     /// <summary>Reads several paths at one point of the order, with the missed changes when resuming.</summary>

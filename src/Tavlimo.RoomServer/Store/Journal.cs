@@ -6,8 +6,9 @@ namespace Tavlimo.RoomServer.Store;
 
 /// <summary>
 /// The memory store's files in its data folder: "tree.json", the tree as of one change, and "journal.jsonl",
-/// one line per change since. Lines are handed to the operating system at once, so a restart of the service
-/// loses nothing; a torn last line (power loss) is dropped with a warning.
+/// one line per change since. A line is handed to the operating system before its change is applied, so a
+/// killed service loses nothing it confirmed; a write that fails (a full disk) is cut back off the file and
+/// reported, so the next line never joins a fragment. A torn last line (power loss) is cut off at open.
 /// </summary>
 internal sealed class Journal : IDisposable
 {
@@ -17,6 +18,10 @@ internal sealed class Journal : IDisposable
     private readonly string _dir;
     private readonly ILogger _log;
     private FileStream _file;
+    // Where the last whole line ends; after a failed write the file is cut back to it.
+    private long _length;
+    private bool _damaged;
+    private long _compactAfter = CompactAtBytes;
 
     public sealed record Loaded(string Epoch, long Seq, TreeState Tree, Dictionary<string, (long Id, long Ticks)> Sessions, List<StoredChange> Recent, long FloorSeq);
 
@@ -51,6 +56,7 @@ internal sealed class Journal : IDisposable
         var oldest = DateTime.UtcNow.Ticks - retention.Ticks;
         if (File.Exists(journalPath))
         {
+            CutTornLine(journalPath, log);
             var lineNo = 0;
             foreach (var line in File.ReadLines(journalPath))
             {
@@ -80,13 +86,43 @@ internal sealed class Journal : IDisposable
             }
         }
         epoch ??= Guid.NewGuid().ToString("N");
-        var file = new FileStream(journalPath, FileMode.Append, FileAccess.Write, FileShare.Read, 64 * 1024);
-        var journal = new Journal(dir, log, file);
+        var file = OpenForAppend(journalPath, FileMode.Append);
+        var journal = new Journal(dir, log, file) { _length = file.Length };
         if (file.Length == 0) journal.Write(w => w.WriteString("epoch", epoch));
         log.LogInformation("memory store loaded {Records} records at change {Seq} from {Dir}", tree.RecordCount, seq, dir);
         return (journal, new Loaded(epoch, seq, tree, sessions, recent, recent.Count > 0 ? recent[0].Seq - 1 : seq));
     }
 
+    // A crash in the middle of a write leaves a line without its end; the next line must not be joined to it.
+    private static void CutTornLine(string path, ILogger log)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        var end = f.Length;
+        var buffer = new byte[64 * 1024];
+        var whole = 0L;
+        while (end > 0)
+        {
+            var from = Math.Max(0, end - buffer.Length);
+            f.Position = from;
+            f.ReadExactly(buffer, 0, (int)(end - from));
+            var nl = Array.LastIndexOf(buffer, (byte)'\n', (int)(end - from) - 1);
+            if (nl >= 0)
+            {
+                whole = from + nl + 1;
+                break;
+            }
+            end = from;
+        }
+        if (whole == f.Length) return;
+        log.LogWarning("the journal ended in a torn line of {Bytes} bytes (the service stopped in the middle of a write); it was cut off, the change it held was never confirmed", f.Length - whole);
+        f.SetLength(whole);
+        f.Flush(flushToDisk: true);
+    }
+
+    // No buffer of its own: each line goes to the operating system in one write, and nothing stale waits to be flushed after a failure.
+    private static FileStream OpenForAppend(string path, FileMode mode) => new(path, mode, FileAccess.Write, FileShare.Read, bufferSize: 0);
+
+    /// <summary>Adds one change's line. Throws <see cref="WriteNotStoredException"/> when it could not be written; the file is then as before.</summary>
     public void Append(long? seq, long ticks, WriteOrigin? origin, IReadOnlyList<RecordChange>? changes) => Write(w =>
     {
         if (seq != null) w.WriteNumber("seq", seq.Value);
@@ -103,13 +139,39 @@ internal sealed class Journal : IDisposable
         }
     });
 
-    public bool WantsCompaction => _file.Length > CompactAtBytes;
+    public bool WantsCompaction => _length > _compactAfter;
 
-    /// <summary>Writes the whole tree (to a temporary file, then renamed) and starts an empty journal.</summary>
+    /// <summary>
+    /// Writes the whole tree (to a temporary file, then renamed) and starts an empty journal. When that fails
+    /// (a full disk), the journal goes on as it was and the next attempt waits until it has grown further.
+    /// </summary>
     public void Compact(string epoch, long seq, TreeState tree, Dictionary<string, (long Id, long Ticks)> sessions)
     {
         var treePath = Path.Combine(_dir, TreeFile);
         var tmp = treePath + ".tmp";
+        try
+        {
+            WriteTree(tmp, epoch, seq, tree, sessions);
+        }
+        catch (IOException e)
+        {
+            try { File.Delete(tmp); } catch (IOException) { }
+            _compactAfter = _length + CompactAtBytes / 4;
+            _log.LogError("compacting the journal failed; it goes on growing: {Error}", e.Message);
+            return;
+        }
+        File.Move(tmp, treePath, overwrite: true);
+        _file.Dispose();
+        _file = OpenForAppend(Path.Combine(_dir, JournalFile), FileMode.Create);
+        _length = 0;
+        _compactAfter = CompactAtBytes;
+        try { Write(w => w.WriteString("epoch", epoch)); }
+        catch (WriteNotStoredException) { } // the tree file names the epoch too
+        _log.LogInformation("memory store compacted at change {Seq}", seq);
+    }
+
+    private static void WriteTree(string tmp, string epoch, long seq, TreeState tree, Dictionary<string, (long Id, long Ticks)> sessions)
+    {
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
         using (var w = new Utf8JsonWriter(fs, Frames.WriterOptions))
         {
@@ -131,20 +193,38 @@ internal sealed class Journal : IDisposable
             w.Flush();
             fs.Flush(flushToDisk: true);
         }
-        File.Move(tmp, treePath, overwrite: true);
-        _file.Dispose();
-        _file = new FileStream(Path.Combine(_dir, JournalFile), FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
-        Write(w => w.WriteString("epoch", epoch));
-        _log.LogInformation("memory store compacted at change {Seq}", seq);
     }
 
     private void Write(Action<Utf8JsonWriter> body)
     {
-        var line = Frames.Build(body);
-        _file.Write(line);
-        _file.WriteByte((byte)'\n');
-        _file.Flush();
+        var json = Frames.Build(body);
+        var line = new byte[json.Length + 1];
+        json.CopyTo(line, 0);
+        line[^1] = (byte)'\n';
+        try
+        {
+            if (_damaged) CutBack();
+            _file.Write(line);
+            _length += line.Length;
+        }
+        catch (IOException e)
+        {
+            // Part of the line may be in the file: take it off again, or the next line would join it.
+            try { CutBack(); }
+            catch (IOException) { _damaged = true; }
+            throw new WriteNotStoredException(IsDiskFull(e), e.Message, e);
+        }
     }
+
+    private void CutBack()
+    {
+        _file.SetLength(_length);
+        _file.Position = _length;
+        _damaged = false;
+    }
+
+    // ENOSPC and EDQUOT on Unix (the error number is the HResult there); ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+    private static bool IsDiskFull(IOException e) => (e.HResult & 0xFFFF) is 28 or 122 or 0x70 or 0x27;
 
     public void Dispose() => _file.Dispose();
 }

@@ -100,16 +100,23 @@ public sealed class MemoryTreeStore : ITreeStore
         var now = DateTime.UtcNow.Ticks;
         if (origin is { } o && _sessions.TryGetValue(o.Session, out var last) && last.Id >= o.WriteId)
             return new CommitResult(CommitStatus.Duplicate);
-        var changes = _tree.Apply(mutation, _options.MaxKeysPerRecord, out var problem);
+        // The journal first: a write it could not record is not applied, and a resend is tried again.
+        var changes = _tree.Apply(mutation, _options.MaxKeysPerRecord, out var problem, store: false);
         if (changes == null) return new CommitResult(CommitStatus.Refused, Problem: problem);
-        if (origin is { } o2) _sessions[o2.Session] = (o2.WriteId, now);
         if (changes.Count == 0)
         {
-            if (origin != null) _journal?.Append(null, now, origin, null);
+            if (origin is { } o2)
+            {
+                _journal?.Append(null, now, origin, null);
+                _sessions[o2.Session] = (o2.WriteId, now);
+            }
             return new CommitResult(CommitStatus.Unchanged);
         }
-        var seq = ++_seq;
+        var seq = _seq + 1;
         _journal?.Append(seq, now, origin, changes);
+        _seq = seq;
+        foreach (var c in changes) _tree.ApplyChange(c);
+        if (origin is { } o3) _sessions[o3.Session] = (o3.WriteId, now);
         var stored = new StoredChange(seq, changes, origin, now);
         _changes.Add(stored);
         Interlocked.Exchange(ref _logCount, _changes.Count);

@@ -178,6 +178,11 @@ public sealed class RedisTreeStore : ITreeStore
         {
             throw new StoreUnavailableException(e.Message, e);
         }
+        catch (RedisServerException e) when (e.Message.StartsWith("MISCONF", StringComparison.Ordinal))
+        {
+            // Redis refuses writes it cannot persist (its disk is full); this one was not applied.
+            throw new WriteNotStoredException(false, e.Message, e);
+        }
         var parts = (RedisResult[])result!;
         return (string?)parts[0] switch
         {

@@ -104,8 +104,10 @@ public sealed class TreeState(bool inPlace = false)
     /// <summary>
     /// Applies a mutation as a whole and returns the changes it made (empty when nothing really changed).
     /// Returns null and changes nothing when a record would hold more than <paramref name="maxKeysPerRecord"/> keys.
+    /// With <paramref name="store"/> false it only works out the changes (for an owner that must record them
+    /// first; it applies them with <see cref="ApplyChange"/>).
     /// </summary>
-    public List<RecordChange>? Apply(Mutation mutation, int maxKeysPerRecord, out string? problem)
+    public List<RecordChange>? Apply(Mutation mutation, int maxKeysPerRecord, out string? problem, bool store = true)
     {
         problem = null;
         var order = new List<(string, string)>();
@@ -153,7 +155,7 @@ public sealed class TreeState(bool inPlace = false)
             var diff = Diff(before, after);
             if (diff.Count == 0) continue;
             changes.Add(new RecordChange(l, r, before != null, after != null, diff));
-            Store(l, r, before, after, diff);
+            if (store) Store(l, r, before, after, diff);
         }
         return changes;
     }

@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>The quit button: its press animation "quit_btn" ends by opening the quit dialog.</summary>
 public sealed class AnimFunction : Behaviour

@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>The back-key watcher: Escape, the desktop's back key, opens its dialog, whose yes quits the app.</summary>
 public abstract class BackKeyWatcher : Behaviour

@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>Blinks the sprite of its own object: toggles it every short interval, shows it at each cycle's end.</summary>
 public sealed class Blink : Behaviour

@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>
 /// The one blink of the board scenes (turn indicators, the countdown at time out, the blood flash): the target

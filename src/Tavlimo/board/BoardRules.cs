@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>
 /// What the board points and pieces of both offline variants judge alike: the position match, whose a piece

@@ -1,7 +1,8 @@
 using System.Collections;
 using Tavlimo.Engine;
+using Tavlimo.Shell;
 
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>
 /// The match controller of the offline game: theme, names, toss, turn colours and indicators, turn toast,

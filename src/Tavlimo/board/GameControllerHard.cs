@@ -1,7 +1,8 @@
 using System.Collections;
 using Tavlimo.Engine;
+using Tavlimo.Shell;
 
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>
 /// The match controller of the timed offline game: as <see cref="GameController"/>, with a turn toast that is

@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>
 /// Gives a board part's lines the colour of the part: the theme tints the part's sprite renderer, and its

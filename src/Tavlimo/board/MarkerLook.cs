@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>
 /// The look of a move marker: a capture marker (renamed after copying, "Khai…") shows the target picture,

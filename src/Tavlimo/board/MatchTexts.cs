@@ -1,4 +1,4 @@
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>
 /// The wording of the offline match: names, toss, turn, scores and the win dialog. An empty name falls back to

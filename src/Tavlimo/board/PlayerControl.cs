@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>
 /// A piece: every piece sees every tap and decides for itself whether the tap concerns it. It selects itself,

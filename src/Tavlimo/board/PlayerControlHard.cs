@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>
 /// A piece of the timed game. It plays like <see cref="PlayerControl"/>; in addition a tap on the chain's

@@ -1,7 +1,7 @@
 using System.Collections;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>
 /// A board point: marks the moves of the piece selected on it, and after a capture checks whether the

@@ -1,7 +1,7 @@
 using System.Collections;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>
 /// A board point of the timed game: marks moves and checks chains like <see cref="PointCheck"/>, and when a

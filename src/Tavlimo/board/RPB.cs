@@ -1,7 +1,7 @@
 using System.Collections;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>
 /// The chain-capture countdown of the timed game: a radial bar and the whole seconds left beside the panel of

@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>The restart button: its press animation "restart_btn" ends by opening the restart dialog.</summary>
 public sealed class RestartScript : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>Removes every move marker as soon as one of them is tapped.</summary>
 public sealed class ShadowCheck : Behaviour

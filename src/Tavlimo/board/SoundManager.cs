@@ -1,6 +1,7 @@
 using Tavlimo.Engine;
+using Tavlimo.Shell;
 
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>
 /// The scene's sound: background music that follows the "Sound" switch, and the capture and message sounds,

@@ -1,6 +1,7 @@
 using Tavlimo.Engine;
+using Tavlimo.Shell;
 
-namespace Tavlimo;
+namespace Tavlimo.Board;
 
 /// <summary>The pictures of one theme on a board scene.</summary>
 internal readonly record struct ThemePictures(Sprite? Background, Sprite? Quit, Sprite? Restart);

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tavlimo;
+namespace Tavlimo.Economy;
 
 /// <summary>
 /// The stored form of a claim time. Written in the invariant round-trip form, so any later run reads it back

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Economy;
 
 /// <summary>
 /// The coin pile: a group of coin pictures that pop up one by one, fly to a target, turn upright, grow once

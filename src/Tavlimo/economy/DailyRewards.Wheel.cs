@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tavlimo;
+using Tavlimo.Economy;
 using Tavlimo.Engine;
 
 namespace DailyRewardSystem;

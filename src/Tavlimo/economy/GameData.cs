@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Economy;
 
 /// <summary>
 /// The wallet: coins, gems and metals for the whole run, kept in the preferences store between runs. Every

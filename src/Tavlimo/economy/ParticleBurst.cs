@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Economy;
 
 /// <summary>
 /// A small particle effect: its child pictures burst out from its centre, turn, shrink and fade. The pictures

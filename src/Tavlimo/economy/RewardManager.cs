@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Economy;
 
 /// <summary>
 /// Shows an entry fee going into the game: the lobby's coin pile flies right (target 1) or left (target 2).

@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Economy;
 
 /// <summary>
 /// The reward sounds follow the player's sound switch (the integer "Sound": on unless it holds 0), given as

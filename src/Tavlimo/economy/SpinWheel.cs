@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Economy;
 
 /// <summary>
 /// The spin-wheel control: pieces with a label, an amount and a chance; <see cref="Spin"/> picks one with

@@ -1,4 +1,4 @@
-namespace Tavlimo;
+namespace Tavlimo.Economy;
 
 /// <summary>The world-time service's reply.</summary>
 public sealed class TimeData

@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Economy;
 
 /// <summary>One piece of the spin wheel: what it pays, how likely it is (a relative weight), how it looks.</summary>
 public sealed class WheelPiece

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Platform;
 
 /// <summary>
 /// Sprites by art path (relative to the app's folder), with their pixel size read from the PNG header once,

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tavlimo;
+namespace Tavlimo.Platform;
 
 /// <summary>
 /// The operator's settings: the room-service address and access key, the world-time address, the advert

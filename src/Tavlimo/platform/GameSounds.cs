@@ -1,7 +1,7 @@
 using Tavlimo.Art;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Platform;
 
 /// <summary>
 /// The game's sounds as engine clips: each synthesised on first use and then shared (clips are read-only

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Tavlimo.Scenes;
 
-namespace Tavlimo;
+namespace Tavlimo.Platform;
 
 /// <summary>The command line: the scene to start in, and the automation options of the window.</summary>
 public sealed record LaunchOptions

@@ -1,6 +1,6 @@
 using Tavlimo.RoomServer;
 
-namespace Tavlimo;
+namespace Tavlimo.Platform;
 
 /// <summary>
 /// Makes sure a room service is there and tells its base address: the configured one, or the embedded one on

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 /// <summary>
 /// The board's own animations: a piece's walk bob, strike and fall, and the press of a round button. Piece clips

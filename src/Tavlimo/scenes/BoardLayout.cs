@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 /// <summary>
 /// The geometry of the board: 37 points (a 5 x 5 square with a triangle of six points hanging from the middle of

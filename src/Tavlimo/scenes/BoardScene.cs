@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 /// <summary>
 /// The objects of a board scene that its behaviours are wired to: what <see cref="BoardSceneKit"/> builds for

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Tavlimo.Art;
+using Tavlimo.Board;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 /// <summary>What differs between the boards of the offline variants.</summary>
 public sealed class BoardSceneOptions

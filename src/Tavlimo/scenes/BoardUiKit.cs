@@ -1,9 +1,10 @@
 using System.Numerics;
 using Tavlimo.Art;
 using Tavlimo.Engine;
-using static Tavlimo.BoardScene;
+using Tavlimo.Platform;
+using static Tavlimo.Scenes.BoardScene;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 /// <summary>
 /// The board scene's widgets on the 1080 x 1920 canvas: the two player panels in the strips above and below the

@@ -1,7 +1,8 @@
 using Tavlimo.Art;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 /// <summary>The menu's pictures, by role, in the night look unless the role has two looks.</summary>
 internal static class FirstSceneArt

@@ -1,7 +1,9 @@
 using Tavlimo.Art;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
+using Tavlimo.Shell;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 public static partial class FirstSceneBuilder
 {

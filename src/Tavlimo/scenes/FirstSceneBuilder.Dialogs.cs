@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tavlimo.Art;
 using Tavlimo.Engine;
+using Tavlimo.Shell;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 public static partial class FirstSceneBuilder
 {

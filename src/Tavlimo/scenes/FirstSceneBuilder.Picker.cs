@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tavlimo.Art;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 public static partial class FirstSceneBuilder
 {

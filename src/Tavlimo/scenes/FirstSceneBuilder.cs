@@ -1,7 +1,9 @@
 using System.Numerics;
+using Tavlimo.Board;
 using Tavlimo.Engine;
+using Tavlimo.Shell;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 /// <summary>
 /// The scene data of "FirstScene", the main menu: the top bar, the title, the splash, the mode list, the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 /// <summary>
 /// What the menu's builders agree on: the free places that the reward widgets take on the menu canvas, and the

@@ -1,9 +1,11 @@
 using System.Numerics;
 using DailyRewardSystem;
 using Tavlimo.Art;
+using Tavlimo.Economy;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 /// <summary>
 /// The menu's reward panels: the coin counter with the reward and wheel buttons on the menu's canvas, the

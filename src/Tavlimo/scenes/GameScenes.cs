@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 /// <summary>Every scene of the game by name, each built by its own builder.</summary>
 public static class GameScenes

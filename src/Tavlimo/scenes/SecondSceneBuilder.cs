@@ -1,6 +1,7 @@
+using Tavlimo.Board;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 /// <summary>
 /// The scene data of "SecondScene", the normal offline game: the board of <see cref="BoardSceneKit"/> with the

@@ -1,6 +1,8 @@
+using Tavlimo.Board;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 /// <summary>A scene's sound manager: the music, the capture sound and the message sound.</summary>
 internal static class SoundManagerKit

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Tavlimo.Art;
+using Tavlimo.Board;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 /// <summary>
 /// The scene data of "ThirdScene", the timed offline game: the board of <see cref="BoardSceneKit"/> with the

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 /// <summary>
 /// The scene builders' widget factory: one look for canvases, panels, texts, buttons, dialogs, toasts, input

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 /// <summary>
 /// "WindowInputTestScene": a text field and a button on the 540 x 960 screen, for a test that drives the

@@ -1,6 +1,7 @@
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 /// <summary>
 /// Plays a loop and a one-shot in "WindowTestScene" and says in the log, a few frames later, what the sound

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tavlimo.Art;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
-namespace Tavlimo;
+namespace Tavlimo.Scenes;
 
 /// <summary>
 /// "WindowTestScene": a still picture of what the window draws (sprites with tints, flips, a mirror turn and

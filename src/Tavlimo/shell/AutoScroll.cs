@@ -1,7 +1,7 @@
 using System.Collections;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 /// <summary>A list that scrolls itself upwards a little every frame; a drag holds the scroll view still until it ends.</summary>
 public sealed class AutoScroll : Behaviour, IDragHandler

@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 /// <summary>Fills the name dialogs' fields with the stored player names when the menu starts.</summary>
 public sealed class InputCheck : Behaviour

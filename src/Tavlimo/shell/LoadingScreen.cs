@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 /// <summary>
 /// A short loading screen: fills its radial display over a few seconds while the spinner turns, then puts the

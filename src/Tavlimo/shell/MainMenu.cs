@@ -1,7 +1,8 @@
 using System.Collections;
 using Tavlimo.Engine;
+using Tavlimo.Scenes;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 /// <summary>
 /// The offline start of the main menu: the two variant buttons' presses, the name dialogs that check and store

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 /// <summary>Turns its objects about their vertical axis, one turn every 3 seconds, for ever.</summary>
 public sealed class ObjectSpinner : Behaviour

@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 /// <summary>The theme chooser of the online menu screen: the same looks as <see cref="Theme"/> over fewer widgets.</summary>
 public sealed class OnlineTheme : ThemeChooser

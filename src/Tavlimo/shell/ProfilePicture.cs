@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 /// <summary>Shows the stored profile picture ("PlayerPicOnline", clamped to the pictures there are) when the menu starts.</summary>
 public sealed class ProfilePicture : Behaviour

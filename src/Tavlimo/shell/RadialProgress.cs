@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 /// <summary>Shows where <see cref="current"/> lies between <see cref="minimum"/> and <see cref="maximum"/> as a radial fill.</summary>
 public sealed class RadialProgress : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 /// <summary>Fits its panel to the screen's safe area once, when created.</summary>
 public sealed class SafeArea : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 /// <summary>
 /// The profile picture picker: a paged scroll view that glides to whole pages, with optional arrows and page

@@ -1,6 +1,7 @@
+using Tavlimo.Board;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 /// <summary>The menu's settings button and its sound switch, which stores "Sound" and sets the music's volume.</summary>
 public sealed class SettingScript : Behaviour

@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 /// <summary>Puts a stored player name into the name fields of both name dialogs.</summary>
 internal static class StoredNames

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 /// <summary>
 /// Sits on the mode list's content: snaps the list's scroll bar to the nearest page once the pointer is up and

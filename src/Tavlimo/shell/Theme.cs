@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 /// <summary>
 /// The menu's theme chooser: paints the menu's own widgets in the night or the day look and stores the choice

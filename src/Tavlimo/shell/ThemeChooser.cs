@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 /// <summary>
 /// A theme chooser of the menu: applies the stored look when created, and the chosen one at a press, which it

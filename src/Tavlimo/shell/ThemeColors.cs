@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 /// <summary>The two looks' colours by role, and the preferences keys every scene reads for its look and sound.</summary>
 public static class ThemeColors

@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 #pragma warning disable CS8981 // the class keeps the game's own lower-case name
 /// <summary>The intro panel: its play button's press gives way to the mode list.</summary>

@@ -1,6 +1,6 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo;
+namespace Tavlimo.Shell;
 
 /// <summary>
 /// The three mode buttons of the mode list, and the run-wide values that tell the online screens which online

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Tavlimo.Board;
 using Tavlimo.Engine;
+using Tavlimo.Scenes;
 
 namespace Tavlimo.Tests.Board;
 

@@ -1,3 +1,4 @@
+using Tavlimo.Board;
 using Tavlimo.Engine;
 
 namespace Tavlimo.Tests.Board;

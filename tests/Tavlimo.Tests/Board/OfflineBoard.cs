@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
+using Tavlimo.Scenes;
 
 namespace Tavlimo.Tests.Board;
 

@@ -1,3 +1,4 @@
+using Tavlimo.Scenes;
 namespace Tavlimo.Tests.Board;
 
 /// <summary>

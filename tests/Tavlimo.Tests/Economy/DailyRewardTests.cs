@@ -1,6 +1,8 @@
 using System.Globalization;
 using DailyRewardSystem;
+using Tavlimo.Economy;
 using Tavlimo.Engine;
+using Tavlimo.Scenes;
 
 namespace Tavlimo.Tests.Economy;
 

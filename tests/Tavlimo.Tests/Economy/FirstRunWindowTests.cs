@@ -1,4 +1,6 @@
 using System.Globalization;
+using Tavlimo.Platform;
+using Tavlimo.Scenes;
 using Tavlimo.Tests.Window;
 
 namespace Tavlimo.Tests.Economy;

@@ -1,5 +1,8 @@
 using DailyRewardSystem;
+using Tavlimo.Economy;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
+using Tavlimo.Scenes;
 
 namespace Tavlimo.Tests.Economy;
 

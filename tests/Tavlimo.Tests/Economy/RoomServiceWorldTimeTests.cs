@@ -1,7 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
+using Tavlimo.Economy;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 using Tavlimo.RoomServer;
+using Tavlimo.Scenes;
 
 namespace Tavlimo.Tests.Economy;
 

@@ -1,4 +1,5 @@
 using DailyRewardSystem;
+using Tavlimo.Economy;
 using Tavlimo.Engine;
 
 namespace Tavlimo.Tests.Economy;

@@ -1,3 +1,4 @@
+using Tavlimo.Economy;
 using Tavlimo.Engine;
 
 namespace Tavlimo.Tests.Economy;

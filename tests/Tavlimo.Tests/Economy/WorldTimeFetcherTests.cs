@@ -1,4 +1,6 @@
+using Tavlimo.Economy;
 using Tavlimo.Engine;
+using Tavlimo.Scenes;
 
 namespace Tavlimo.Tests.Economy;
 

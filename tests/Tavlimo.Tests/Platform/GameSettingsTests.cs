@@ -1,3 +1,4 @@
+using Tavlimo.Platform;
 namespace Tavlimo.Tests.Platform;
 
 public sealed class GameSettingsTests : IDisposable

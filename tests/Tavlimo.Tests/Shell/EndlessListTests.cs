@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tavlimo.Engine;
+using Tavlimo.Scenes;
+using Tavlimo.Shell;
 
 namespace Tavlimo.Tests.Shell;
 

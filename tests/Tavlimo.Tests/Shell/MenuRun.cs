@@ -1,4 +1,8 @@
+using Tavlimo.Economy;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
+using Tavlimo.Scenes;
+using Tavlimo.Shell;
 
 namespace Tavlimo.Tests.Shell;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavlimo.Engine;
+using Tavlimo.Shell;
 
 namespace Tavlimo.Tests.Shell;
 

@@ -1,4 +1,7 @@
+using Tavlimo.Board;
 using Tavlimo.Engine;
+using Tavlimo.Scenes;
+using Tavlimo.Shell;
 
 namespace Tavlimo.Tests.Shell;
 

@@ -1,5 +1,8 @@
 using Tavlimo.Art;
+using Tavlimo.Board;
 using Tavlimo.Engine;
+using Tavlimo.Scenes;
+using Tavlimo.Shell;
 
 namespace Tavlimo.Tests.Shell;
 

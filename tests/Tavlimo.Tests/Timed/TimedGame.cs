@@ -1,5 +1,7 @@
 using System.Numerics;
+using Tavlimo.Board;
 using Tavlimo.Engine;
+using Tavlimo.Scenes;
 using Tavlimo.Tests.Board;
 
 namespace Tavlimo.Tests.Timed;

@@ -1,5 +1,6 @@
 using Tavlimo.Engine;
-using Scene = Tavlimo.WindowInputTestSceneBuilder;
+using Tavlimo.Scenes;
+using Scene = Tavlimo.Scenes.WindowInputTestSceneBuilder;
 
 namespace Tavlimo.Tests.Window;
 

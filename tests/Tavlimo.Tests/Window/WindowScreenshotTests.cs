@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tavlimo.Art;
 using Tavlimo.Engine;
-using Scene = Tavlimo.WindowTestSceneBuilder;
+using Tavlimo.Scenes;
+using Scene = Tavlimo.Scenes.WindowTestSceneBuilder;
 
 namespace Tavlimo.Tests.Window;
 

@@ -1,3 +1,4 @@
+using Tavlimo.Scenes;
 namespace Tavlimo.Tests.Window;
 
 /// <summary>One run of the game on "WindowTestScene", shared by the checks of its screenshot.</summary>

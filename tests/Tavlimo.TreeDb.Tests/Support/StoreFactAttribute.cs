@@ -7,8 +7,9 @@ namespace Tavlimo.TreeDb.Tests.Support;
 public interface INeedRedis;
 
 /// <summary>
-/// A fact that is skipped, with the reason, when its class needs redis-server and none is installed. In CI
-/// (CI=true) it always runs, so a missing redis-server fails there.
+/// A fact that is skipped, with the reason, when its class needs redis-server and none is installed, or a
+/// small file system of its own and cannot mount one. In CI (CI=true) it always runs, so a missing
+/// redis-server fails there.
 /// </summary>
 [XunitTestCaseDiscoverer("Tavlimo.TreeDb.Tests.Support.StoreFactDiscoverer", "Tavlimo.TreeDb.Tests")]
 [AttributeUsage(AttributeTargets.Method)]
@@ -20,11 +21,18 @@ public sealed class StoreFactDiscoverer(IMessageSink sink) : IXunitTestCaseDisco
     {
         var display = options.MethodDisplayOrDefault();
         var displayOptions = options.MethodDisplayOptionsOrDefault();
-        var needsRedis = typeof(INeedRedis).IsAssignableFrom(method.TestClass.Class.ToRuntimeType());
-        if (needsRedis && RedisServer.SkipReason is { } reason)
+        if (SkipReason(method) is { } reason)
             yield return new XunitSkippedDataRowTestCase(sink, display, displayOptions, method, reason);
         else
             yield return new XunitTestCase(sink, display, displayOptions, method);
+    }
+
+    internal static string? SkipReason(ITestMethod method)
+    {
+        var type = method.TestClass.Class.ToRuntimeType();
+        if (typeof(INeedRedis).IsAssignableFrom(type) && RedisServer.SkipReason is { } redis) return redis;
+        if (typeof(INeedSmallDisk).IsAssignableFrom(type) && SmallDisk.SkipReason is { } disk) return disk;
+        return null;
     }
 }
 
@@ -37,7 +45,7 @@ public sealed class StoreTheoryDiscoverer(IMessageSink sink) : TheoryDiscoverer(
 {
     public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo attribute)
     {
-        if (typeof(INeedRedis).IsAssignableFrom(method.TestClass.Class.ToRuntimeType()) && RedisServer.SkipReason is { } reason)
+        if (StoreFactDiscoverer.SkipReason(method) is { } reason)
             return [new XunitSkippedDataRowTestCase(DiagnosticMessageSink, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), method, reason)];
         return base.Discover(options, method, attribute);
     }
