@@ -1,5 +1,7 @@
 using System.Collections;
+using Tavlimo.Economy;
 using Tavlimo.Engine;
+using Tavlimo.Shell;
 
 namespace Tavlimo.Online;
 
