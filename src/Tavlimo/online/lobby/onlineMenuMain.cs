@@ -1,6 +1,7 @@
 using System.Collections;
 using Tavlimo.Economy;
 using Tavlimo.Engine;
+using Tavlimo.Scenes;
 using Tavlimo.Shell;
 
 namespace Tavlimo.Online;
@@ -37,6 +38,11 @@ public sealed class onlineMenuMain : Behaviour
 
     /// <summary>Whether the room service can be reached now: the desktop's "network".</summary>
     public Func<bool> networkReachable = () => true;
+
+    /// <summary>How long a confirmation waits for the room service to answer.</summary>
+    public const float ReachWait = 3f;
+
+    private TimedRoutine? _probing;
 
 
     protected override void OnCreated()
@@ -102,11 +108,32 @@ public sealed class onlineMenuMain : Behaviour
             return;
         }
         Prefs.SetString(NameKey, name);
-        if (!networkReachable())
+        if (_probing != null) return;
+        if (networkReachable())
         {
-            connectionToast?.SetActive(true);
+            NameAccepted();
             return;
         }
+        _probing = StartRoutine(Probe());
+    }
+
+    // The room service may still be connecting (a first start, the embedded service starting up): it gets a
+    // moment to answer before the menu calls it unreachable.
+    private IEnumerator Probe()
+    {
+        float waited = 0;
+        while (!networkReachable() && waited < ReachWait)
+        {
+            yield return null;
+            waited += Time.DeltaTime;
+        }
+        _probing = null;
+        if (networkReachable()) NameAccepted();
+        else connectionToast?.SetActive(true);
+    }
+
+    private void NameAccepted()
+    {
         setNameDialog?.SetActive(false);
         if (swipe_menu.checkString == swipe_menu.PlayOnline)
         {
@@ -116,7 +143,7 @@ public sealed class onlineMenuMain : Behaviour
         else if (swipe_menu.checkString == swipe_menu.PlayWithFrnds)
         {
             FeeChooser.Show(priceCount, priceList, EntryList, priceText, EntryText);
-            App.LoadScene(OnlineScenes.Lobby);
+            App.LoadScene(GameScenes.Online);
         }
     }
 
@@ -135,7 +162,7 @@ public sealed class onlineMenuMain : Behaviour
             return;
         }
         betPrice = fee;
-        App.LoadScene(OnlineScenes.Lobby);
+        App.LoadScene(GameScenes.Online);
     }
 
     public void closeEnoughCoinPanel()
