@@ -21,6 +21,12 @@ public sealed class RoomServerOptions
     /// <summary>Prefix of every Redis key, so that several trees can share one Redis ("--redis-prefix").</summary>
     public string RedisPrefix { get; set; } = "tavlimo";
 
+    /// <summary>
+    /// "--redis-allow-volatile": run on a Redis without its append-only file, which loses confirmed writes when
+    /// redis-server is killed. Without it the service refuses to start on such a Redis.
+    /// </summary>
+    public bool RedisAllowVolatile { get; set; }
+
     /// <summary>"--data DIR": the memory store keeps a journal there, so a restart keeps the rooms.</summary>
     public string? DataDirectory { get; set; }
 
@@ -29,6 +35,12 @@ public sealed class RoomServerOptions
     /// TAVLIMO_ROOM_KEY). Never logged.
     /// </summary>
     public string? AccessKey { get; set; }
+
+    /// <summary>
+    /// Web origins whose pages may open the client endpoint ("--allowed-origins a,b"). The game sends no origin;
+    /// a browser always does, so any other page is refused.
+    /// </summary>
+    public IReadOnlyList<string> AllowedOrigins { get; set; } = [];
 
     /// <summary>The only lists that can be written.</summary>
     public IReadOnlyList<string> WritableLists { get; set; } = ["Online", "Playwithfrnds"];
@@ -74,11 +86,13 @@ public sealed class RoomServerOptions
         o.Redis = config["redis"] ?? o.Redis;
         o.RedisPrefix = config["redis-prefix"] ?? o.RedisPrefix;
         o.DataDirectory = config["data"] ?? o.DataDirectory;
+        if (config["redis-allow-volatile"] is { } v) o.RedisAllowVolatile = v.Length == 0 || bool.Parse(v);
         o.AccessKey = config["access-key"] ?? Environment.GetEnvironmentVariable("TAVLIMO_ROOM_KEY") ?? o.AccessKey;
         if (config["max-writes-per-second"] is { } w) o.MaxWritesPerSecond = double.Parse(w, System.Globalization.CultureInfo.InvariantCulture);
         if (config["max-frames-per-second"] is { } f) o.MaxFramesPerSecond = double.Parse(f, System.Globalization.CultureInfo.InvariantCulture);
         if (config["max-connections-per-address"] is { } c) o.MaxConnectionsPerAddress = int.Parse(c, System.Globalization.CultureInfo.InvariantCulture);
         if (config["max-connections"] is { } mc) o.MaxConnections = long.Parse(mc, System.Globalization.CultureInfo.InvariantCulture);
+        if (config["allowed-origins"] is { } origins) o.AllowedOrigins = origins.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (config["log-minutes"] is { } m) o.ChangeLogRetention = TimeSpan.FromMinutes(double.Parse(m, System.Globalization.CultureInfo.InvariantCulture));
         if (config["log-max-mb"] is { } mb) o.ChangeLogMaxBytes = long.Parse(mb, System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024;
         if (o.Store == StoreKind.Redis && string.IsNullOrWhiteSpace(o.Redis)) throw new ArgumentException("--store redis needs --redis HOST:PORT");

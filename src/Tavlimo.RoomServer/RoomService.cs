@@ -129,18 +129,31 @@ public static class RoomService
         }
     }
 
+    // Options that are flags ("--redis-allow-volatile") take no value; the configuration reader wants one.
+    private static string[] WithFlagValues(string[] args)
+    {
+        string[] flags = ["--redis-allow-volatile"];
+        var result = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var bare = flags.Contains(args[i]) && (i + 1 == args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal));
+            result.Add(bare ? args[i] + "=true" : args[i]);
+        }
+        return [.. result];
+    }
+
     /// <summary>The standalone service: reads the command line, logs to the console, runs until stopped.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
         RoomServerOptions options;
         try
         {
-            options = RoomServerOptions.FromConfiguration(new ConfigurationBuilder().AddCommandLine(args).Build());
+            options = RoomServerOptions.FromConfiguration(new ConfigurationBuilder().AddCommandLine(WithFlagValues(args)).Build());
         }
         catch (Exception e) when (e is ArgumentException or FormatException)
         {
             Console.Error.WriteLine($"room service: {e.Message}");
-            Console.Error.WriteLine("usage: Tavlimo.RoomServer [--urls http://127.0.0.1:PORT] [--store memory|redis] [--redis HOST:PORT] [--data DIR] [--access-key KEY]");
+            Console.Error.WriteLine("usage: Tavlimo.RoomServer [--urls http://127.0.0.1:PORT] [--store memory|redis] [--redis HOST:PORT] [--redis-allow-volatile] [--data DIR] [--access-key KEY]");
             return 2;
         }
         // The hosting layer's per-request log makes an activity for every connection; the service logs its own lines.
@@ -153,9 +166,9 @@ public static class RoomService
         {
             handle = await StartAsync(options);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or InvalidOperationException)
         {
-            // Most often the port is taken; the operator needs the reason, not a stack.
+            // Most often the port is taken, or Redis would lose writes; the operator needs the reason, not a stack.
             Console.Error.WriteLine($"room service: {e.Message}");
             return 1;
         }

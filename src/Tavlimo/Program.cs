@@ -33,7 +33,7 @@ public static class Program
         var preferencesFile = FilePreferencesStorage.DefaultPath();
         var settings = GameSettings.Load(GameSettings.DefaultFile(Path.GetDirectoryName(preferencesFile)!), log: log);
         var services = new GameServices(settings);
-        var scenes = GameScenes.Create(services)
+        var scenes = SceneBuilders.Create(services)
             .Add(WindowTestSceneBuilder.Name, scene => WindowTestSceneBuilder.Build(scene, services))
             .Add(WindowInputTestSceneBuilder.Name, scene => WindowInputTestSceneBuilder.Build(scene, services));
         if (!scenes.Contains(options.Scene))

@@ -41,6 +41,10 @@ public sealed class BadInputTests
             { """{"op":"get","rid":21,"path":"a/b/c/d"}""", "bad-path" },
             { """{"op":"listen","path":"a/#"}""", "bad-path" },
             { $$"""{"op":"set","id":22,"path":"Online/r1/Msg","value":"{{new string('x', 17000)}}"}""", "too-large" },
+            { """{"op":"update","id":23,"path":"Online/r1","value":{"a\u202Eb":1}}""", "bad-value" },
+            { """{"op":"set","id":24,"path":"Online/r\u2067x/Msg","value":1}""", "bad-path" },
+            { """{"op":"set","id":25,"path":"Online","value":{"r1":{"Msg":"null","check":1}}}""", "forbidden" },
+            { """{"op":"set","id":26,"path":"Online","value":null}""", "forbidden" },
             { "BINARY", "bad-frame" },
         };
     }
@@ -50,7 +54,7 @@ public sealed class BadInputTests
     public async Task A_bad_frame_gets_an_error_and_changes_nothing(string frame, string code)
     {
         await using var service = await TestServices.StartAsync();
-        (await service.SendJsonAsync(HttpMethod.Put, "Online", """{"r1":{"Msg":"null","check":1}}""")).EnsureSuccessStatusCode();
+        (await service.SendJsonAsync(HttpMethod.Patch, "Online", """{"r1":{"Msg":"null","check":1}}""")).EnsureSuccessStatusCode();
         await using var raw = await RawClient.ConnectAsync(service.Endpoint);
 
         if (frame == "BINARY") await raw.SendAsync([1, 2, 3], WebSocketMessageType.Binary);
@@ -102,6 +106,13 @@ public sealed class BadInputTests
         Assert.Equal("""{"Online":{"r2":{"Msg":"y"}}}""", await ReadWithKey(service, "open-sesame"));
         Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await service.SendJsonAsync(HttpMethod.Get, "", null)).StatusCode);
         Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await service.SendJsonAsync(HttpMethod.Put, "Online/r3/Msg", "\"z\"")).StatusCode);
+        using (var http = new HttpClient())
+        {
+            var metrics = new Uri(service.BaseAddress, "metrics");
+            Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await http.GetAsync(metrics)).StatusCode);
+            http.DefaultRequestHeaders.Authorization = new("Bearer", "open-sesame");
+            Assert.Contains("treedb_writes_total", await http.GetStringAsync(metrics));
+        }
         var lines = logs.Snapshot();
         Assert.DoesNotContain(lines, l => l.Contains("open-sesame"));
         Assert.Contains(lines, l => l.Contains("wrong access key"));
@@ -145,10 +156,28 @@ public sealed class BadInputTests
     }
 
     [Fact]
+    public async Task Browser_origins_are_refused_unless_allowed()
+    {
+        await using var service = await TestServices.StartAsync(o => o.AllowedOrigins = ["https://play.example"]);
+        foreach (var (origin, allowed) in new (string?, bool)[] { (null, true), ("https://play.example", true), ("https://evil.example", false), ("null", false) })
+        {
+            using var ws = new ClientWebSocket();
+            if (origin != null) ws.Options.SetRequestHeader("Origin", origin);
+            if (allowed)
+            {
+                await ws.ConnectAsync(service.Endpoint, CancellationToken.None);
+                continue;
+            }
+            var refused = await Assert.ThrowsAsync<WebSocketException>(() => ws.ConnectAsync(service.Endpoint, CancellationToken.None));
+            Assert.Contains("403", refused.Message);
+        }
+    }
+
+    [Fact]
     public async Task A_fuzz_of_random_frames_leaves_the_service_healthy_and_the_tree_unchanged()
     {
         await using var service = await TestServices.StartAsync(o => { o.MaxFramesPerSecond = 0; o.MaxWritesPerSecond = 0; });
-        (await service.SendJsonAsync(HttpMethod.Put, "Online", """{"r1":{"Msg":"null","check":1}}""")).EnsureSuccessStatusCode();
+        (await service.SendJsonAsync(HttpMethod.Patch, "Online", """{"r1":{"Msg":"null","check":1}}""")).EnsureSuccessStatusCode();
         await using var raw = await RawClient.ConnectAsync(service.Endpoint);
         var random = new Random(20261223);
         string[] ops = ["set", "update", "get", "listen", "unlisten", "hello", "fly", "", "SET"];

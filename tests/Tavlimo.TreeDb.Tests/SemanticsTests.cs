@@ -103,7 +103,7 @@ public abstract class SemanticsTests
 
     private static async Task RunSteps(RoomServer.RoomServiceHandle first, RoomServer.RoomServiceHandle last, string? given, Step[] steps)
     {
-        if (given != null) (await first.SendJsonAsync(HttpMethod.Put, "Online", given)).EnsureSuccessStatusCode();
+        if (given != null) (await first.SendJsonAsync(HttpMethod.Patch, "Online", given)).EnsureSuccessStatusCode();
         await using var a = TestServices.Client(first.Endpoint);
         await using var b = TestServices.Client(last.Endpoint);
         var recorders = new Dictionary<char, Recorder> { ['A'] = new(), ['B'] = new() };
@@ -189,7 +189,7 @@ public sealed class ReadTests
     public async Task A_read_delivers_children_in_key_order_and_absent_paths_as_missing()
     {
         await using var service = await TestServices.StartAsync();
-        (await service.SendJsonAsync(HttpMethod.Put, "Playwithfrnds",
+        (await service.SendJsonAsync(HttpMethod.Patch, "Playwithfrnds",
             """{"b":{"x":1},"10":{"x":1},"007":{"x":1},"a":{"x":1},"-1":{"x":1},"7":{"x":1},"123456":{"x":1},"1a":{"x":1},"0":{"x":1}}""")).EnsureSuccessStatusCode();
         await using var client = TestServices.Client(service.Endpoint);
 

@@ -122,6 +122,30 @@ public abstract class StoreContractTests
         Assert.Equal("null", await cluster.First.GetJsonAsync(""));
     }
 
+    [StoreFact]
+    public async Task The_rest_view_refuses_bad_writes_with_the_same_answer_on_every_store()
+    {
+        await using var cluster = await StartAsync();
+        const string given = """{"Online":{"r1":{"Msg":"null"}}}""";
+        (await cluster.First.SendJsonAsync(HttpMethod.Patch, "Online", """{"r1":{"Msg":"null"}}""")).EnsureSuccessStatusCode();
+        var manyKeys = "{" + string.Join(",", Enumerable.Range(0, 8000).Select(i => $"\"k{i}\":{i}")) + "}";
+        (HttpMethod Method, string Path, string? Body, int Status, string Code)[] cases =
+        [
+            (HttpMethod.Patch, "Online/r1", manyKeys, 400, "too-many-keys"),
+            (HttpMethod.Put, "Online/r1/Msg", "\"a\\ud800b\"", 400, "bad-frame"),
+            (HttpMethod.Patch, "Online/r1", "{\"a\u202Eb\":1}", 400, "bad-value"),
+            (HttpMethod.Put, "Online", """{"r9":{"a":1}}""", 403, "forbidden"),
+            (HttpMethod.Delete, "Online", null, 403, "forbidden"),
+        ];
+        foreach (var c in cases)
+        {
+            var response = await cluster.First.SendJsonAsync(c.Method, c.Path, c.Body);
+            using var doc = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+            Assert.Equal((c.Method, c.Path, c.Status, c.Code), (c.Method, c.Path, (int)response.StatusCode, doc.RootElement.GetProperty("error").GetString()));
+        }
+        Assert.Equal(given, await cluster.Last.GetJsonAsync(""));
+    }
+
     private static string Sorted(string json)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(json);

@@ -21,6 +21,8 @@ public sealed class WindowHost : IPlatform, IDisposable
     private bool _quitRequested;
     private bool _disposed;
     private (int W, int H) _windowSize = (-1, -1);
+    // Real time since start-up: the world clock of the rewards counts in it, paused or not.
+    private readonly Stopwatch _sinceStartup = Stopwatch.StartNew();
 
     /// <summary>Opens the window and the sound device; throws <see cref="WindowUnavailableException"/> when there is no display.</summary>
     public WindowHost(WindowHostOptions options)
@@ -51,6 +53,7 @@ public sealed class WindowHost : IPlatform, IDisposable
     public int Run(App app, string startScene)
     {
         EnsureOwnerThread();
+        app.Time.UseRealClock(() => _sinceStartup.Elapsed.TotalSeconds);
         FitViewport(app);
         app.SetRenderer(Renderer);
         app.SceneLoaded += Renderer.Prefetch;

@@ -30,6 +30,12 @@ internal static class Endpoints
                 await Json(ctx, 400, Problem(Codes.BadFrame, "this endpoint speaks WebSocket"));
                 return;
             }
+            // A browser page of any site can open a WebSocket; only origins the operator named may (the game sends none).
+            if (ctx.Request.Headers.Origin is { Count: > 0 } origin && !state.Options.AllowedOrigins.Contains(origin.ToString(), StringComparer.OrdinalIgnoreCase))
+            {
+                await Json(ctx, 403, Problem(Codes.Forbidden, "pages of this origin may not connect"));
+                return;
+            }
             var address = ctx.Connection.RemoteIpAddress;
             if (!state.Limiter.TryAcquire(address))
             {
@@ -66,6 +72,11 @@ internal static class Endpoints
 
         app.MapGet("/metrics", async (HttpContext ctx) =>
         {
+            if (state.Options.AccessKey is { } key && !Authorized(ctx, key))
+            {
+                await Json(ctx, 401, Problem(Codes.Unauthorized, "wrong or missing access key (Authorization: Bearer KEY)"));
+                return;
+            }
             ctx.Response.ContentType = "text/plain; version=0.0.4; charset=utf-8";
             await ctx.Response.WriteAsync(state.Metrics.Render());
         });
@@ -125,7 +136,7 @@ internal static class Endpoints
                 if (state.Rules.CheckWrite(mutation) is { } refusal)
                 {
                     state.Metrics.WriteRefused();
-                    await Json(ctx, refusal.Code == Codes.TooLarge ? 413 : 403, Problem(refusal.Code, refusal.Message));
+                    await Json(ctx, refusal.Code switch { Codes.TooLarge => 413, Codes.TooManyKeys => 400, _ => 403 }, Problem(refusal.Code, refusal.Message));
                     return;
                 }
                 var result = await state.Store.CommitAsync(mutation, null);
@@ -148,6 +159,11 @@ internal static class Endpoints
         {
             state.Metrics.WriteRefused();
             await Json(ctx, 503, Problem(Codes.Unavailable, "the store cannot be reached; try again shortly"));
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException)
+        {
+            // A body this code did not foresee (a lone surrogate in a text, say): refused like the same frame would be.
+            if (!ctx.Response.HasStarted) await Json(ctx, 400, Problem(Codes.BadFrame, "the body could not be processed: " + e.Message));
         }
     }
 

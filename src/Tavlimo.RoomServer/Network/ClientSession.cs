@@ -433,6 +433,17 @@ internal sealed class ClientSession
             Error(Codes.BadValue, problem!, id);
             return;
         }
+        if (frame.TryGetProperty("if", out var expected))
+        {
+            var whole = frame.TryGetProperty("whole", out var wholeElement) && wholeElement.ValueKind == JsonValueKind.True;
+            if (RecordCondition.From(path, expected, whole, out problem) is not { } condition)
+            {
+                _state.Metrics.WriteRefused();
+                Error(Codes.BadValue, problem!, id);
+                return;
+            }
+            mutation = mutation.When(condition);
+        }
         if (_state.Rules.CheckWrite(mutation) is { } refusal)
         {
             _state.Metrics.WriteRefused();
@@ -447,6 +458,9 @@ internal sealed class ClientSession
                 break;
             case CommitStatus.Unchanged or CommitStatus.Duplicate:
                 Enqueue(Frames.AckFrame(id, null));
+                break;
+            case CommitStatus.ConditionFailed:
+                Enqueue(Frames.NotAppliedFrame(id, result.Current));
                 break;
             default:
                 _state.Metrics.WriteRefused();
@@ -468,7 +482,22 @@ internal sealed class ClientSession
             Error(Codes.BadPath, problem ?? "\"path\" must be a text", rid: rid);
             return;
         }
-        var value = await _state.Store.ReadAsync(path);
+        object? value;
+        if (frame.TryGetProperty("where", out var where))
+        {
+            if (path.Kind != PathKind.List)
+            {
+                Error(Codes.BadPath, "a filtered read needs the path of a list", rid: rid);
+                return;
+            }
+            if (ListFilter.From(where, frame.TryGetProperty("first", out var first) ? first : null, out problem) is not { } filter)
+            {
+                Error(Codes.BadFrame, problem!, rid: rid);
+                return;
+            }
+            value = await _state.Store.ReadWhereAsync(path.List!, filter);
+        }
+        else value = await _state.Store.ReadAsync(path);
         _state.Metrics.ReadServed();
         Enqueue(Frames.ValueFrame(rid, value));
     }

@@ -3,9 +3,13 @@ using Tavlimo.TreeDb.Protocol;
 namespace Tavlimo.RoomServer.Store;
 
 /// <summary>What became of a write.</summary>
-public enum CommitStatus { Applied, Unchanged, Duplicate, Refused }
+public enum CommitStatus { Applied, Unchanged, Duplicate, Refused, ConditionFailed }
 
-public sealed record CommitResult(CommitStatus Status, long? Seq = null, string? Problem = null);
+/// <summary>
+/// The outcome of a write; for <see cref="CommitStatus.ConditionFailed"/>, <see cref="Current"/> is the
+/// record as it was when the condition was checked (null: absent).
+/// </summary>
+public sealed record CommitResult(CommitStatus Status, long? Seq = null, string? Problem = null, IReadOnlyDictionary<string, object>? Current = null);
 
 /// <summary>Where a reconnecting client left off: the store's epoch and the last change it received.</summary>
 public sealed record ResumePoint(string Epoch, long Seq);
@@ -57,4 +61,10 @@ public interface ITreeStore : IAsyncDisposable
     Task<SyncResult> SyncAsync(IReadOnlyList<TreePath> paths, ResumePoint? resume);
 
     Task<object?> ReadAsync(TreePath path);
+
+    /// <summary>
+    /// The records of <paramref name="list"/> that match <paramref name="filter"/>, first ones in key order, as a
+    /// list value (null when none). Costs the same however many records the list holds.
+    /// </summary>
+    Task<object?> ReadWhereAsync(string list, ListFilter filter);
 }

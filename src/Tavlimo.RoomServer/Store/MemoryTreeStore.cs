@@ -25,6 +25,11 @@ public sealed class MemoryTreeStore : ITreeStore
     private Journal? _journal;
     private Timer? _maintenance;
     private long _seq, _logCount, _logEvicted;
+    private readonly ListIndexes _indexes = new();
+
+    // Conditional writes whose condition failed, so that a resent one is answered the same way again.
+    private const int MaxRefusalsRemembered = 65_536;
+    private readonly Dictionary<(string Session, long Id), long> _refusals = [];
 
     public MemoryTreeStore(RoomServerOptions options, ChangeHub hub, ILogger log)
     {
@@ -98,8 +103,22 @@ public sealed class MemoryTreeStore : ITreeStore
     private CommitResult Commit(Mutation mutation, WriteOrigin? origin)
     {
         var now = DateTime.UtcNow.Ticks;
+        var condition = mutation.Condition;
         if (origin is { } o && _sessions.TryGetValue(o.Session, out var last) && last.Id >= o.WriteId)
-            return new CommitResult(CommitStatus.Duplicate);
+            return condition != null && _refusals.ContainsKey((o.Session, o.WriteId))
+                ? ConditionFailed(condition)
+                : new CommitResult(CommitStatus.Duplicate);
+        if (condition != null && !condition.Holds(_tree.GetRecord(condition.List, condition.Record)))
+        {
+            if (origin is { } refused)
+            {
+                _journal?.Append(null, now, origin, null);
+                _sessions[refused.Session] = (refused.WriteId, now);
+                if (_refusals.Count >= MaxRefusalsRemembered) _refusals.Clear();
+                _refusals[(refused.Session, refused.WriteId)] = now;
+            }
+            return ConditionFailed(condition);
+        }
         // The journal first: a write it could not record is not applied, and a resend is tried again.
         var changes = _tree.Apply(mutation, _options.MaxKeysPerRecord, out var problem, store: false);
         if (changes == null) return new CommitResult(CommitStatus.Refused, Problem: problem);
@@ -116,6 +135,7 @@ public sealed class MemoryTreeStore : ITreeStore
         _journal?.Append(seq, now, origin, changes);
         _seq = seq;
         foreach (var c in changes) _tree.ApplyChange(c);
+        foreach (var c in changes) _indexes.Apply(c);
         if (origin is { } o3) _sessions[o3.Session] = (o3.WriteId, now);
         var stored = new StoredChange(seq, changes, origin, now);
         _changes.Add(stored);
@@ -125,6 +145,12 @@ public sealed class MemoryTreeStore : ITreeStore
         if (_journal is { WantsCompaction: true } j) j.Compact(Epoch, _seq, _tree, _sessions);
         return new CommitResult(CommitStatus.Applied, seq);
     }
+
+    private CommitResult ConditionFailed(RecordCondition condition) =>
+        new(CommitStatus.ConditionFailed, Current: _tree.Get(new TreePath(condition.List, condition.Record, null)) as IReadOnlyDictionary<string, object>);
+
+    public Task<object?> ReadWhereAsync(string list, ListFilter filter) => Run(() =>
+        _indexes.Read(_tree, list, filter, out var problem) is var value && problem != null ? throw new ArgumentException(problem) : value);
 
     public Task<SyncResult> SyncAsync(IReadOnlyList<TreePath> paths, ResumePoint? resume) => Run(() =>
     {
@@ -142,6 +168,7 @@ public sealed class MemoryTreeStore : ITreeStore
         Interlocked.Exchange(ref _logCount, _changes.Count);
         var forget = now - SessionMemory.Ticks;
         foreach (var s in _sessions.Where(s => s.Value.Ticks < forget).Select(s => s.Key).ToList()) _sessions.Remove(s);
+        foreach (var r in _refusals.Where(r => r.Value < forget).Select(r => r.Key).ToList()) _refusals.Remove(r);
     }
 
     public ValueTask DisposeAsync()

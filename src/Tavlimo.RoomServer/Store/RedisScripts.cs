@@ -5,25 +5,87 @@ namespace Tavlimo.RoomServer.Store;
 /// values, the write, and the entry in the change log happen together or not at all.
 /// Key layout under a prefix P: P/r/LIST/RECORD (hash of encoded values), P/l/LIST (set of record keys),
 /// P/lists (set of list names), P/log (stream of changes),
-/// P/s/SESSION (last write number applied for a client session), P/epoch.
-/// Record and list names never contain '/', so these keys cannot collide.
+/// P/s/SESSION (last write number applied for a client session), P/epoch,
+/// P/x/SESSION/ID (a conditional write whose condition failed, so a resend is answered alike),
+/// P/ix/LIST (set of the keys of LIST that are indexed for filtered reads) and P/i/LIST/KEY/VALUE (sorted set
+/// of the records whose KEY holds the encoded VALUE; members "SORTCODE\nRECORD" in the tree's key order).
+/// Record and list names never contain '/' or control characters, so these keys cannot collide.
 /// </summary>
 internal static class RedisScripts
 {
-    // ARGV: prefix, session ('' for none), write id, max keys per record, retention in ms, ops (JSON), origin text.
-    // Returns {'dup'} | {'same'} | {'err', message} | {'ok', stream id}.
-    public const string Commit = """
+    // Shared functions of the scripts that write or read indexes.
+    // sortcode: a text whose byte order is the tree's key order (whole numbers by value first, then texts).
+    private const string IndexFunctions = """
+        local function sortcode(r)
+          local neg = string.sub(r, 1, 1) == '-'
+          local d = neg and string.sub(r, 2) or r
+          local whole = (d == '0' and not neg) or (#d <= 19 and string.match(d, '^[1-9]%d*$') ~= nil)
+          if whole and #d == 19 then
+            if neg then whole = d <= '9223372036854775808' else whole = d <= '9223372036854775807' end
+          end
+          if not whole then return '1\n' .. r end
+          if neg then
+            local c = (string.gsub(d, '%d', function(x) return string.char(105 - string.byte(x)) end))
+            return '00' .. string.char(100 - #d) .. c .. '\n' .. r
+          end
+          return '01' .. string.char(32 + #d) .. d .. '\n' .. r
+        end
+        local function reindex(P, l, r, ix, b, a)
+          local m = nil
+          for _, k in ipairs(ix) do
+            local old = b and b[k] or nil
+            local new = a and a[k] or nil
+            if old ~= new then
+              m = m or sortcode(r)
+              if old then redis.call('ZREM', P .. '/i/' .. l .. '/' .. k .. '/' .. old, m) end
+              if new then redis.call('ZADD', P .. '/i/' .. l .. '/' .. k .. '/' .. new, 0, m) end
+            end
+          end
+        end
+
+        """;
+
+    // ARGV: prefix, session ('' for none), write id, max keys per record, retention in ms, ops (JSON), origin text,
+    // condition (JSON {l, r, k: {key: encoded value or false for absent}, w: whole} or '').
+    // Returns {'dup'} | {'same'} | {'err', message} | {'ok', stream id} | {'nomatch', the record's fields...}.
+    public const string Commit = IndexFunctions + """
         local P = ARGV[1]
         local sid = ARGV[2]
         local wid = tonumber(ARGV[3])
         local maxKeys = tonumber(ARGV[4])
+        local cond = ARGV[8] ~= '' and cjson.decode(ARGV[8]) or nil
+        local function rkey(l, r) return P .. '/r/' .. l .. '/' .. r end
+        local function nomatch() return {'nomatch', unpack(redis.call('HGETALL', rkey(cond.l, cond.r)))} end
         if sid ~= '' then
           local last = redis.call('GET', P .. '/s/' .. sid)
-          if last and tonumber(last) >= wid then return {'dup'} end
+          if last and tonumber(last) >= wid then
+            if cond and redis.call('EXISTS', P .. '/x/' .. sid .. '/' .. ARGV[3]) == 1 then return nomatch() end
+            return {'dup'}
+          end
+        end
+        if cond then
+          local flat = redis.call('HGETALL', rkey(cond.l, cond.r))
+          local cur = {}
+          for i = 1, #flat, 2 do cur[flat[i]] = flat[i + 1] end
+          local ok = true
+          for k, v in pairs(cond.k) do
+            if (cur[k] or false) ~= v then ok = false end
+          end
+          if ok and cond.w then
+            for k, _ in pairs(cur) do
+              if not cond.k[k] then ok = false end
+            end
+          end
+          if not ok then
+            if sid ~= '' then
+              redis.call('SET', P .. '/s/' .. sid, ARGV[3], 'EX', 3600)
+              redis.call('SET', P .. '/x/' .. sid .. '/' .. ARGV[3], '1', 'EX', 3600)
+            end
+            return {'nomatch', unpack(flat)}
+          end
         end
         local ops = cjson.decode(ARGV[6])
         local order, before, after = {}, {}, {}
-        local function rkey(l, r) return P .. '/r/' .. l .. '/' .. r end
         local function stored(l, r)
           local flat = redis.call('HGETALL', rkey(l, r))
           if #flat == 0 then return false end
@@ -75,7 +137,7 @@ internal static class RedisScripts
             end
           end
         end
-        local changes = {}
+        local changes, ixOf = {}, {}
         for _, lr in ipairs(order) do
           local l, r = lr[1], lr[2]
           local id = l .. '/' .. r
@@ -101,6 +163,8 @@ internal static class RedisScripts
               redis.call('SREM', P .. '/l/' .. l, r)
               if redis.call('SCARD', P .. '/l/' .. l) == 0 then redis.call('SREM', P .. '/lists', l) end
             end
+            if ixOf[l] == nil then ixOf[l] = redis.call('SMEMBERS', P .. '/ix/' .. l) end
+            if #ixOf[l] > 0 then reindex(P, l, r, ixOf[l], b, a) end
             table.insert(changes, {l = l, r = r, b = (b and true or false), a = (a and true or false), k = diff})
           end
         end
@@ -116,7 +180,7 @@ internal static class RedisScripts
     // l, r, b (existed), a (exists), o (origin) and "k" + key for each changed key ("-": removed).
     // ARGV: prefix, session, write id, max keys, retention in ms, origin, list, record, then key, value pairs
     // (value "-" removes the key). Returns as Commit.
-    public const string Merge = """
+    public const string Merge = IndexFunctions + """
         local P, sid, wid, maxKeys = ARGV[1], ARGV[2], tonumber(ARGV[3]), tonumber(ARGV[4])
         local l, r = ARGV[7], ARGV[8]
         if sid ~= '' then
@@ -152,6 +216,16 @@ internal static class RedisScripts
         if #fields == 0 then return {'same'} end
         if #hdel > 0 then redis.call('HDEL', key, unpack(hdel)) end
         if #hset > 0 then redis.call('HSET', key, unpack(hset)) end
+        local ix = redis.call('SMEMBERS', P .. '/ix/' .. l)
+        if #ix > 0 then
+          local b, a = {}, {}
+          for i = 1, n do
+            local old, v = current[i], ARGV[8 + 2 * i]
+            if old then b[names[i]] = old end
+            if v ~= '-' then a[names[i]] = v end
+          end
+          reindex(P, l, r, ix, b, a)
+        end
         local after = size + added
         if size == 0 and after > 0 then
           redis.call('SADD', P .. '/l/' .. l, r)
@@ -165,6 +239,27 @@ internal static class RedisScripts
         local id = redis.call('XADD', P .. '/log', 'MINID', '~', tostring(minId), '*',
           'l', l, 'r', r, 'b', (size > 0) and '1' or '0', 'a', (after > 0) and '1' or '0', 'o', ARGV[6], unpack(fields))
         return {'ok', id}
+        """;
+
+    // ARGV: prefix, list, key, encoded value, how many, most indexes. The index of (list, key) is made on first use.
+    // Returns {'err', message} | {'ok', {record, fields...}...}.
+    public const string ReadWhere = IndexFunctions + """
+        local P, l, k, v, first, most = ARGV[1], ARGV[2], ARGV[3], ARGV[4], tonumber(ARGV[5]), tonumber(ARGV[6])
+        local ixKey = P .. '/ix/' .. l
+        if redis.call('SISMEMBER', ixKey, k) == 0 then
+          if redis.call('SCARD', ixKey) >= most then return {'err', 'at most ' .. most .. ' keys of a list can be filtered on'} end
+          for _, r in ipairs(redis.call('SMEMBERS', P .. '/l/' .. l)) do
+            local value = redis.call('HGET', P .. '/r/' .. l .. '/' .. r, k)
+            if value then redis.call('ZADD', P .. '/i/' .. l .. '/' .. k .. '/' .. value, 0, sortcode(r)) end
+          end
+          redis.call('SADD', ixKey, k)
+        end
+        local out = {}
+        for _, m in ipairs(redis.call('ZRANGE', P .. '/i/' .. l .. '/' .. k .. '/' .. v, 0, first - 1)) do
+          local r = string.sub(m, string.find(m, '\n', 1, true) + 1)
+          table.insert(out, {r, redis.call('HGETALL', P .. '/r/' .. l .. '/' .. r)})
+        end
+        return {'ok', out}
         """;
 
     // ARGV: prefix, then one path per argument as 'kind/list/record' (kind: root, list, record).
@@ -207,5 +302,35 @@ internal static class RedisScripts
           table.insert(result, cjson.encode(value))
         end
         return result
+        """;
+
+    // ARGV: prefix, a fresh epoch, the epoch known to the caller ('' none), the newest change id it saw ('' none).
+    // Returns {epoch, newest change id in the log, 1 when the log had gone back behind the caller (new epoch)}.
+    public const string Claim = """
+        local P = ARGV[1]
+        local epoch = redis.call('GET', P .. '/epoch')
+        local last = '0-0'
+        local info = redis.pcall('XINFO', 'STREAM', P .. '/log')
+        if type(info) == 'table' and not info.err then
+          for i = 1, #info, 2 do
+            if info[i] == 'last-generated-id' then last = info[i + 1] end
+          end
+        end
+        local function behind(a, b)
+          local am, as = string.match(a, '^(%d+)-(%d+)$')
+          local bm, bs = string.match(b, '^(%d+)-(%d+)$')
+          am, as, bm, bs = tonumber(am), tonumber(as), tonumber(bm), tonumber(bs)
+          return am < bm or (am == bm and as < bs)
+        end
+        local back = 0
+        if not epoch then
+          epoch = ARGV[2]
+          redis.call('SET', P .. '/epoch', epoch)
+        elseif epoch == ARGV[3] and ARGV[4] ~= '' and behind(last, ARGV[4]) then
+          epoch = ARGV[2]
+          redis.call('SET', P .. '/epoch', epoch)
+          back = 1
+        end
+        return {epoch, last, back}
         """;
 }

@@ -27,6 +27,8 @@ public sealed class RedisTreeStore : ITreeStore
     private long _logLength;
     private string _epoch = "";
     private string _lastId = "0-0";
+    private long _highestSeen;
+    private bool _fsyncLogged, _volatileLogged;
 
     public RedisTreeStore(RoomServerOptions options, ChangeHub hub, ILogger log)
     {
@@ -50,8 +52,11 @@ public sealed class RedisTreeStore : ITreeStore
         _reader = await ConnectionMultiplexer.ConnectAsync(Config(syncTimeout: 5000));
         try
         {
+            await CheckPersistenceAsync(atStart: true);
             await ClaimEpochAsync();
-            _lastId = (await SnapshotAsync([], whenUnavailable: true)).Seq is var seq && seq > 0 ? IdText(seq) : "0-0";
+            var seq = (await SnapshotAsync([], whenUnavailable: true)).Seq;
+            _lastId = seq > 0 ? IdText(seq) : "0-0";
+            Saw(seq);
             _readerHealthy = true;
         }
         catch (Exception e) when (IsUnavailable(e))
@@ -72,29 +77,89 @@ public sealed class RedisTreeStore : ITreeStore
         // Refuse at once while Redis is away instead of queueing writes that may never land.
         config.BacklogPolicy = BacklogPolicy.FailFast;
         config.ClientName = "tavlimo-room";
+        // INFO and CONFIG GET, to check persistence; the service sends no other such command.
+        config.AllowAdmin = true;
         // Replies are read in their RESP2 shapes (XREAD as nested arrays).
         config.Protocol = RedisProtocol.Resp2;
         return config;
     }
 
+    /// <summary>
+    /// Why this Redis would lose confirmed writes when redis-server is killed (snapshots only), or null.
+    /// With appendfsync "everysec" or "no" a crash of redis-server alone loses nothing; a crash of the machine
+    /// can lose the last second (or more), which the log says once.
+    /// </summary>
+    private async Task<string?> PersistenceProblemAsync()
+    {
+        var info = (string?)await Db.ExecuteAsync("INFO", "persistence") ?? "";
+        if (!info.Contains("aof_enabled:1", StringComparison.Ordinal))
+            return $"Redis at {_options.Redis} keeps its data only in snapshots (appendonly no), so a crash of redis-server loses confirmed writes; " +
+                "set \"appendonly yes\" (with \"appendfsync everysec\" or \"always\"), or start with --redis-allow-volatile to accept that";
+        if (!_fsyncLogged)
+        {
+            _fsyncLogged = true;
+            try
+            {
+                var fsync = (RedisResult[])(await Db.ExecuteAsync("CONFIG", "GET", "appendfsync"))!;
+                if (fsync.Length == 2 && (string?)fsync[1] is { } mode && mode != "always")
+                    _log.LogInformation("Redis writes its append-only file with appendfsync {Mode}: a crash of the machine under Redis may lose the last {Span} of writes", mode, mode == "no" ? "30 s" : "second");
+            }
+            catch (RedisServerException) { } // CONFIG may be disabled; the append-only file is on, which is what matters
+        }
+        return null;
+    }
+
+    private async Task CheckPersistenceAsync(bool atStart)
+    {
+        if (await PersistenceProblemAsync() is not { } problem) return;
+        if (_options.RedisAllowVolatile)
+        {
+            if (!_volatileLogged) _log.LogWarning("{Problem} (allowed by --redis-allow-volatile)", problem);
+            _volatileLogged = true;
+            return;
+        }
+        if (atStart) throw new InvalidOperationException(problem);
+        // Redis came back with another configuration: take no writes that it could lose.
+        throw new StoreUnavailableException(problem);
+    }
+
+    /// <summary>
+    /// Learns the tree's epoch. A Redis that lost its data, or was restored from an older copy (its change
+    /// log ends before a change this instance already saw), gets a new epoch: every resume point before it
+    /// is void, and every client is dropped so that it reconnects to fresh data.
+    /// </summary>
     private async Task ClaimEpochAsync()
     {
-        await Db.StringSetAsync(_p + "/epoch", Guid.NewGuid().ToString("N"), when: When.NotExists);
-        var epoch = (string?)await Db.StringGetAsync(_p + "/epoch") ?? throw new StoreUnavailableException("no epoch");
+        var seen = Interlocked.Read(ref _highestSeen);
+        var parts = (RedisResult[])(await Db.ScriptEvaluateAsync(RedisScripts.Claim, [],
+            [_p, Guid.NewGuid().ToString("N"), Epoch, seen > 0 ? IdText(seen) : ""]))!;
+        var epoch = (string)parts[0]!;
+        var last = (string)parts[1]!;
         var old = Interlocked.Exchange(ref _epoch, epoch);
         if (old.Length > 0 && old != epoch)
         {
-            // Redis came back without its data: every client must start over from fresh data.
-            _log.LogWarning("Redis lost its data (new epoch); clients will resynchronise");
-            _lastId = "0-0";
+            if ((long)parts[2] == 1)
+                _log.LogWarning("Redis holds an older state than this instance served (its log ends at {Last}, this instance saw {Seen}): restored from an older copy? Clients get fresh data", last, IdText(seen));
+            else
+                _log.LogWarning("Redis lost its data (new epoch); clients get fresh data");
+            _lastId = last;
+            Interlocked.Exchange(ref _highestSeen, ParseId(last));
             _hub.KickAll();
         }
+    }
+
+    private long Saw(long seq)
+    {
+        long seen;
+        while (seq > (seen = Interlocked.Read(ref _highestSeen)) && Interlocked.CompareExchange(ref _highestSeen, seq, seen) != seen) { }
+        return seq;
     }
 
     private async Task ReadLoopAsync()
     {
         var logKey = _p + "/log";
         Task<RedisResult>? next = null;
+        var lastCheck = Environment.TickCount64;
         while (!_stop.IsCancellationRequested)
         {
             try
@@ -102,9 +167,17 @@ public sealed class RedisTreeStore : ITreeStore
                 if (!_readerHealthy)
                 {
                     next = null;
+                    await CheckPersistenceAsync(atStart: false);
                     await ClaimEpochAsync();
+                    lastCheck = Environment.TickCount64;
                     _readerHealthy = true;
                     _log.LogInformation("Redis is reachable again");
+                }
+                else if (Environment.TickCount64 - lastCheck > 2000)
+                {
+                    // A restart of Redis between two reads is not always seen as a lost connection.
+                    lastCheck = Environment.TickCount64;
+                    await ClaimEpochAsync();
                 }
                 var result = await (next ?? Read(logKey, _lastId));
                 next = null;
@@ -116,6 +189,7 @@ public sealed class RedisTreeStore : ITreeStore
                 // Ask for the next batch before handling this one, so that the round trip overlaps the work.
                 _lastId = (string)((RedisResult[])entries[^1]!)[0]!;
                 next = Read(logKey, _lastId);
+                Saw(ParseId(_lastId));
                 var changes = new StoredChange[entries.Count];
                 if (entries.Count < 32) for (var i = 0; i < changes.Length; i++) changes[i] = ToChange(entries[i]);
                 else Parallel.For(0, changes.Length, i => changes[i] = ToChange(entries[i]));
@@ -148,7 +222,7 @@ public sealed class RedisTreeStore : ITreeStore
         var originText = origin is { } o ? o.Session + ":" + o.WriteId.ToString(CultureInfo.InvariantCulture) : "";
         try
         {
-            if (mutation.Ops is [{ Kind: RecordOpKind.Merge } merge])
+            if (mutation.Condition == null && mutation.Ops is [{ Kind: RecordOpKind.Merge } merge])
             {
                 var args = new RedisValue[8 + merge.Values!.Count * 2];
                 args[0] = _p;
@@ -171,7 +245,7 @@ public sealed class RedisTreeStore : ITreeStore
             {
                 result = await Db.ScriptEvaluateAsync(RedisScripts.Commit, [], [
                     _p, origin?.Session ?? "", origin?.WriteId ?? 0, _options.MaxKeysPerRecord,
-                    (long)_options.ChangeLogRetention.TotalMilliseconds, EncodeOps(mutation), originText]);
+                    (long)_options.ChangeLogRetention.TotalMilliseconds, EncodeOps(mutation), originText, EncodeCondition(mutation.Condition)]);
             }
         }
         catch (Exception e) when (IsUnavailable(e))
@@ -186,11 +260,67 @@ public sealed class RedisTreeStore : ITreeStore
         var parts = (RedisResult[])result!;
         return (string?)parts[0] switch
         {
-            "ok" => new CommitResult(CommitStatus.Applied, ParseId((string)parts[1]!)),
+            "ok" => new CommitResult(CommitStatus.Applied, Saw(ParseId((string)parts[1]!))),
             "same" => new CommitResult(CommitStatus.Unchanged),
             "dup" => new CommitResult(CommitStatus.Duplicate),
+            "nomatch" => new CommitResult(CommitStatus.ConditionFailed, Current: DecodeFlat(parts, 1)),
             _ => new CommitResult(CommitStatus.Refused, Problem: (string?)parts[1]),
         };
+    }
+
+    public async Task<object?> ReadWhereAsync(string list, ListFilter filter)
+    {
+        if (!IsAvailable) throw new StoreUnavailableException("Redis is not reachable");
+        RedisResult result;
+        try
+        {
+            result = await Db.ScriptEvaluateAsync(RedisScripts.ReadWhere, [],
+                [_p, list, filter.Key, Encode(filter.Value), filter.First, ListIndexes.MaxIndexes]);
+        }
+        catch (Exception e) when (IsUnavailable(e))
+        {
+            throw new StoreUnavailableException(e.Message, e);
+        }
+        var parts = (RedisResult[])result!;
+        if ((string?)parts[0] != "ok") throw new ArgumentException((string?)parts[1]);
+        var records = new Dictionary<string, IReadOnlyDictionary<string, object>>(StringComparer.Ordinal);
+        foreach (var pair in (RedisResult[])parts[1]!)
+        {
+            var rp = (RedisResult[])pair!;
+            if (DecodeFlat((RedisResult[])rp[1]!, 0) is { } rec) records[(string)rp[0]!] = rec;
+        }
+        return records.Count == 0 ? null : records;
+    }
+
+    // A record from HGETALL's flat field, value list starting at index <paramref name="from"/>; null when empty.
+    private static IReadOnlyDictionary<string, object>? DecodeFlat(RedisResult[] flat, int from)
+    {
+        if (flat.Length <= from) return null;
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        for (var i = from; i + 1 < flat.Length; i += 2) values[(string)flat[i]!] = Decode((string)flat[i + 1]!);
+        return values;
+    }
+
+    private static string EncodeCondition(RecordCondition? condition)
+    {
+        if (condition == null) return "";
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, Frames.WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString("l", condition.List);
+            w.WriteString("r", condition.Record);
+            w.WriteStartObject("k");
+            foreach (var (k, v) in condition.Keys)
+            {
+                if (v == null) w.WriteBoolean(k, false);
+                else w.WriteString(k, Encode(v));
+            }
+            w.WriteEndObject();
+            w.WriteBoolean("w", condition.Whole);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     public async Task<SyncResult> SyncAsync(IReadOnlyList<TreePath> paths, ResumePoint? resume)

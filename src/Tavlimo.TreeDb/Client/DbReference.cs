@@ -67,6 +67,48 @@ public sealed class DbReference
         _client.Write(this, Mutation.UpdateOp, values, completed);
 
     /// <summary>
+    /// Changes the given children of this record, like <see cref="UpdateChildren"/>, only when each key of
+    /// <paramref name="expected"/> holds that value now (a null value: the key is absent); the check and the
+    /// write are one atomic step in the service. Of two clients that both expect "counter" "1" and write "2",
+    /// exactly one is applied. Listeners of this client see the write only once it has been applied.
+    /// </summary>
+    public void UpdateChildrenIf(IDictionary<string, object?> expected, IDictionary<string, object?> values, Action<ConditionalResult> completed) =>
+        _client.Write(this, Mutation.UpdateOp, values, Condition(expected, whole: false), null, completed);
+
+    /// <summary>
+    /// Stores the whole record only when no record is here now (a new room under a fresh code); otherwise
+    /// <paramref name="completed"/> gets the record that is there. Listeners see it once it has been applied.
+    /// </summary>
+    public void CreateIfAbsent(IDictionary<string, object?> values, Action<ConditionalResult> completed) =>
+        _client.Write(this, Mutation.SetOp, values, Condition(new Dictionary<string, object?>(), whole: true), null, completed);
+
+    private RecordCondition Condition(IDictionary<string, object?> expected, bool whole)
+    {
+        if (IsInfoConnected || _path.Kind != PathKind.Record) throw new InvalidOperationException("a conditional write needs the reference of a record");
+        var keys = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (k, v) in expected)
+        {
+            if (TreeKeys.Problem(k) is { } problem) throw new ArgumentException($"bad key \"{k}\": {problem}", nameof(expected));
+            keys[k] = v == null ? null : TreeValues.Scalar(v);
+        }
+        return new RecordCondition(_path.List!, _path.Record!, keys, whole);
+    }
+
+    /// <summary>
+    /// Reads once, at a list, the records whose <paramref name="key"/> holds <paramref name="value"/> (as the tree
+    /// compares values: the text "1" is not the number 1): the first <paramref name="first"/> of them (at most
+    /// 100) in key order. The continuation gets the list holding only those (not existing when none match), or
+    /// null when the read failed. Costs the service the same however many records the list holds.
+    /// </summary>
+    public void GetRecordsWhere(string key, object value, int first, Action<DataSnapshot?> continuation)
+    {
+        if (IsInfoConnected || _path.Kind != PathKind.List) throw new InvalidOperationException("a filtered read needs the reference of a list");
+        if (TreeKeys.Problem(key) is { } problem) throw new ArgumentException($"bad key \"{key}\": {problem}", nameof(key));
+        if (first is < 1 or > ListFilter.MaxFirst) throw new ArgumentOutOfRangeException(nameof(first), $"from 1 to {ListFilter.MaxFirst}");
+        _client.Read(this, continuation, new ListFilter(key, TreeValues.Scalar(value), first));
+    }
+
+    /// <summary>
     /// Reads the value once. The continuation gets the snapshot (children in key order; <see cref="DataSnapshot.Exists"/>
     /// is false when nothing is stored), or null when the read failed (refused, or no connection within the read timeout).
     /// </summary>
@@ -84,6 +126,17 @@ public sealed class DbReference
     /// is added or removed raises nothing.
     /// </summary>
     public DbListener ListenChildChanged(Action<DataSnapshot> handler) => _client.Listen(this, ListenerKind.ChildChanged, handler);
+
+    /// <summary>
+    /// As <see cref="ListenChildChanged(Action{DataSnapshot})"/> on a list, limited to the records with these keys:
+    /// the same events for them and none for the others, and the service sends this client only their changes.
+    /// </summary>
+    public DbListener ListenChildChanged(IReadOnlyCollection<string> onlyRecords, Action<DataSnapshot> handler) =>
+        _client.Listen(this, ListenerKind.ChildChanged, handler, onlyRecords);
+
+    /// <summary>As <see cref="ListenValue(Action{DataSnapshot})"/> on a list, the list holding only the records with these keys.</summary>
+    public DbListener ListenValue(IReadOnlyCollection<string> onlyRecords, Action<DataSnapshot> handler) =>
+        _client.Listen(this, ListenerKind.Value, handler, onlyRecords);
 
     public override string ToString() => "/" + Path;
 }

@@ -153,7 +153,14 @@ public sealed partial class TreeDbClient
             case Frames.Ack:
                 if (frame.TryGetProperty("seq", out var ackSeq)) _lastSeq = Math.Max(_lastSeq, ackSeq.GetInt64());
                 var acked = TakePending(frame.GetProperty("id").GetInt64());
-                if (acked?.Completed is { } done) events.Add(() => done(null));
+                if (acked != null)
+                {
+                    var applied = !frame.TryGetProperty("applied", out var a) || a.ValueKind != JsonValueKind.False;
+                    IReadOnlyDictionary<string, object>? current = null;
+                    if (!applied && acked.Mutation.Condition is { } c && frame.TryGetProperty("current", out var cur))
+                        current = TreeJson.Value(new TreePath(c.List, c.Record, null), cur) as IReadOnlyDictionary<string, object>;
+                    Finish(acked, events, applied: applied, current: current);
+                }
                 break;
             case Frames.Sync:
                 OnSync(frame, events);
@@ -204,7 +211,7 @@ public sealed partial class TreeDbClient
             SetView(rc.List, rc.Record, before, TreeState.Merge(before, delta), changes);
         }
         RaiseFor(changes, events);
-        if (own?.Completed is { } done) events.Add(() => done(null));
+        if (own != null) Finish(own, events);
     }
 
     private void OnSync(JsonElement frame, List<Action> events)
@@ -224,7 +231,7 @@ public sealed partial class TreeDbClient
             sub.Synced = true;
             foreach (var entry in _listeners)
             {
-                if (entry.Synced || entry.Info || !path.Covers(entry.Region)) continue;
+                if (entry.Synced || entry.Info || !entry.Regions.Any(path.Covers) || !entry.Regions.All(IsKnownRegion)) continue;
                 entry.Synced = true;
                 if (entry.Kind == ListenerKind.Value) events.Add(ValueEvent(entry));
             }
@@ -254,7 +261,7 @@ public sealed partial class TreeDbClient
             var changes = new List<ViewChange>();
             foreach (var (l, r) in RecordsTouched(write.Mutation)) SetView(l, r, _view.GetRecord(l, r), Overlay(l, r), changes);
             RaiseFor(changes, events);
-            if (write.Completed is { } done) events.Add(() => done(error));
+            Finish(write, events, error);
         }
         else if (frame.TryGetProperty("rid", out var ridElement))
         {

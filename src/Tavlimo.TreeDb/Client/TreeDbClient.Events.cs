@@ -20,15 +20,16 @@ public sealed partial class TreeDbClient
     {
         var rec = _server.GetRecord(list, record);
         foreach (var write in _pending)
-            foreach (var op in write.Mutation.Ops)
-                rec = TreeState.ApplyOp(op, list, record, rec);
+            if (write.Echoed)
+                foreach (var op in write.Mutation.Ops)
+                    rec = TreeState.ApplyOp(op, list, record, rec);
         return rec is { Count: 0 } ? null : rec;
     }
 
     // True when an unconfirmed write will set this key again, so a confirmation must not show the older value.
     private bool Shadowed(string list, string record, string key)
     {
-        foreach (var write in _pending)
+        foreach (var write in _pending.Where(w => w.Echoed))
             foreach (var op in write.Mutation.Ops)
             {
                 if (op.List != list) continue;
@@ -66,7 +67,7 @@ public sealed partial class TreeDbClient
                 var hit = p.Kind switch
                 {
                     PathKind.Root => true,
-                    PathKind.List => merged.Any(c => c.List == p.List),
+                    PathKind.List => merged.Any(c => c.List == p.List && (entry.Only == null || entry.Only.Contains(c.Record))),
                     PathKind.Record => merged.Any(c => c.List == p.List && c.Record == p.Record),
                     _ => merged.Any(c => c.List == p.List && c.Record == p.Record && !TreeValues.Same(Get(c.Before, p.Key!), Get(c.After, p.Key!))),
                 };
@@ -87,7 +88,8 @@ public sealed partial class TreeDbClient
                     break;
                 case PathKind.List:
                     foreach (var c in merged)
-                        if (c.List == p.List && c.Before != null && c.After != null) events.Add(Event(entry, c.Record, c.After));
+                        if (c.List == p.List && c.Before != null && c.After != null && (entry.Only == null || entry.Only.Contains(c.Record)))
+                            events.Add(Event(entry, c.Record, c.After));
                     break;
                 case PathKind.Record:
                     foreach (var c in merged)
@@ -104,7 +106,14 @@ public sealed partial class TreeDbClient
     private static object? Get(IReadOnlyDictionary<string, object>? record, string key) =>
         record != null && record.TryGetValue(key, out var v) ? v : null;
 
-    private Action ValueEvent(ListenerEntry entry) => Event(entry, entry.Path.Name, _view.Get(entry.Path));
+    private Action ValueEvent(ListenerEntry entry)
+    {
+        if (entry.Only == null) return Event(entry, entry.Path.Name, _view.Get(entry.Path));
+        var records = new Dictionary<string, IReadOnlyDictionary<string, object>>(StringComparer.Ordinal);
+        foreach (var r in entry.Only)
+            if (_view.GetRecord(entry.Path.List!, r) is { } rec) records[r] = rec;
+        return Event(entry, entry.Path.Name, records.Count == 0 ? null : records);
+    }
 
     private static Action Event(ListenerEntry entry, string? key, object? value)
     {

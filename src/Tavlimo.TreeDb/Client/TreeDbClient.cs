@@ -70,7 +70,10 @@ public sealed partial class TreeDbClient : IAsyncDisposable, IDisposable
 
     // ---- writes ---------------------------------------------------------------------------------------
 
-    internal void Write(DbReference at, string op, object? value, Action<DbError?>? completed)
+    internal void Write(DbReference at, string op, object? value, Action<DbError?>? completed) =>
+        Write(at, op, value, null, completed, null);
+
+    internal void Write(DbReference at, string op, object? value, RecordCondition? condition, Action<DbError?>? completed, Action<ConditionalResult>? conditional)
     {
         if (at.IsInfoConnected) throw new InvalidOperationException("\".info/connected\" is kept by the client and cannot be written");
         var valueJson = TreeValues.ToJson(value);
@@ -89,9 +92,13 @@ public sealed partial class TreeDbClient : IAsyncDisposable, IDisposable
                 w.WriteString("path", at.TreePath.ToString());
                 w.WritePropertyName("value");
                 w.WriteRawValue(valueJson, skipInputValidation: true);
+                condition?.WriteTo(w);
             });
-            var write = new PendingWrite(id, frame, mutation, completed);
+            var write = new PendingWrite(id, frame, mutation.When(condition), completed, conditional);
             _pending.Add(write);
+            _conn?.Send(frame);
+            // A conditional write may not apply, so listeners see it only once the service has applied it.
+            if (condition != null) return;
             var changes = new List<ViewChange>();
             foreach (var (l, r) in RecordsTouched(mutation))
             {
@@ -101,9 +108,21 @@ public sealed partial class TreeDbClient : IAsyncDisposable, IDisposable
                 SetView(l, r, before, after, changes);
             }
             RaiseFor(changes, events);
-            _conn?.Send(frame);
         }
         Dispatch(events);
+    }
+
+    // Hands a write's outcome to its caller: applied (no error, no current record), refused, or not applied.
+    private static void Finish(PendingWrite write, List<Action> events, DbError? error = null, bool applied = true, IReadOnlyDictionary<string, object>? current = null)
+    {
+        if (write.Completed is { } done) events.Add(() => done(error));
+        if (write.Conditional is { } cond)
+        {
+            var result = error != null ? new ConditionalResult(false, null, error)
+                : applied ? new ConditionalResult(true, null, null)
+                : new ConditionalResult(false, new DataSnapshot(write.Mutation.Condition!.Record, current), null);
+            events.Add(() => cond(result));
+        }
     }
 
     // The known records that a write reaches: those in synced regions.
@@ -124,7 +143,7 @@ public sealed partial class TreeDbClient : IAsyncDisposable, IDisposable
 
     // ---- reads ----------------------------------------------------------------------------------------
 
-    internal void Read(DbReference at, Action<DataSnapshot?> continuation)
+    internal void Read(DbReference at, Action<DataSnapshot?> continuation, ListFilter? filter = null)
     {
         var events = new List<Action>();
         lock (_gate)
@@ -143,6 +162,7 @@ public sealed partial class TreeDbClient : IAsyncDisposable, IDisposable
                     w.WriteString("op", Frames.Get);
                     w.WriteNumber("rid", rid);
                     w.WriteString("path", at.TreePath.ToString());
+                    filter?.WriteTo(w);
                 });
                 _reads[rid] = new PendingRead(rid, at.TreePath, frame, continuation, DateTime.UtcNow + _options.ReadTimeout);
                 if (_reads.Count == 1) _readTimer.Change(250, 250);
@@ -175,8 +195,19 @@ public sealed partial class TreeDbClient : IAsyncDisposable, IDisposable
 
     // ---- listeners ------------------------------------------------------------------------------------
 
-    internal DbListener Listen(DbReference at, ListenerKind kind, Action<DataSnapshot> handler)
+    internal DbListener Listen(DbReference at, ListenerKind kind, Action<DataSnapshot> handler, IReadOnlyCollection<string>? only = null)
     {
+        HashSet<string>? records = null;
+        if (only != null)
+        {
+            if (at.IsInfoConnected || at.TreePath.Kind != PathKind.List) throw new ArgumentException("only a list's listener can be limited to some of its records");
+            records = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var r in only)
+            {
+                if (TreeKeys.Problem(r) is { } problem) throw new ArgumentException($"bad record key \"{r}\": {problem}", nameof(only));
+                records.Add(r);
+            }
+        }
         var events = new List<Action>();
         DbListener handle;
         lock (_gate)
@@ -184,8 +215,10 @@ public sealed partial class TreeDbClient : IAsyncDisposable, IDisposable
             ThrowIfDisposed();
             ListenerEntry? entry = null;
             handle = new DbListener(_ => RemoveListener(entry!));
-            var region = at.TreePath.Kind == PathKind.Key ? at.TreePath.Parent : at.TreePath;
-            entry = new ListenerEntry(handle, at.TreePath, region, kind, handler, at.IsInfoConnected);
+            // A narrowed list listener is kept current through its records alone, so the service sends only theirs.
+            TreePath[] regions = records != null ? records.Select(r => at.TreePath.Child(r)).ToArray()
+                : [at.TreePath.Kind == PathKind.Key ? at.TreePath.Parent : at.TreePath];
+            entry = new ListenerEntry(handle, at.TreePath, regions, records, kind, handler, at.IsInfoConnected);
             _listeners.Add(entry);
             if (entry.Info)
             {
@@ -194,13 +227,16 @@ public sealed partial class TreeDbClient : IAsyncDisposable, IDisposable
             }
             else
             {
-                if (!_subs.TryGetValue(region, out var sub))
+                foreach (var region in regions)
                 {
-                    _subs[region] = sub = new Subscription(region);
-                    _conn?.Send(ListenFrame(Frames.Listen, region));
+                    if (!_subs.TryGetValue(region, out var sub))
+                    {
+                        _subs[region] = sub = new Subscription(region);
+                        _conn?.Send(ListenFrame(Frames.Listen, region));
+                    }
+                    sub.RefCount++;
                 }
-                sub.RefCount++;
-                if (IsKnownRegion(region))
+                if (regions.All(IsKnownRegion))
                 {
                     entry.Synced = true;
                     if (kind == ListenerKind.Value) events.Add(ValueEvent(entry));
@@ -216,15 +252,18 @@ public sealed partial class TreeDbClient : IAsyncDisposable, IDisposable
         lock (_gate)
         {
             if (!_listeners.Remove(entry) || entry.Info) return;
-            if (!_subs.TryGetValue(entry.Region, out var sub) || --sub.RefCount > 0) return;
-            _subs.Remove(entry.Region);
-            if (!_disposed) _conn?.Send(ListenFrame(Frames.Unlisten, entry.Region));
-            // Forget data no other listener needs.
-            foreach (var (l, r) in _server.RecordsUnder(entry.Region).Concat(_view.RecordsUnder(entry.Region)).Distinct().ToList())
+            foreach (var region in entry.Regions)
             {
-                if (IsKnown(l, r)) continue;
-                _server.SetRecord(l, r, null);
-                _view.SetRecord(l, r, null);
+                if (!_subs.TryGetValue(region, out var sub) || --sub.RefCount > 0) continue;
+                _subs.Remove(region);
+                if (!_disposed) _conn?.Send(ListenFrame(Frames.Unlisten, region));
+                // Forget data no other listener needs.
+                foreach (var (l, r) in _server.RecordsUnder(region).Concat(_view.RecordsUnder(region)).Distinct().ToList())
+                {
+                    if (IsKnown(l, r)) continue;
+                    _server.SetRecord(l, r, null);
+                    _view.SetRecord(l, r, null);
+                }
             }
         }
     }
@@ -306,7 +345,11 @@ public sealed partial class TreeDbClient : IAsyncDisposable, IDisposable
         _stop.Dispose();
     }
 
-    private sealed record PendingWrite(long Id, byte[] Frame, Mutation Mutation, Action<DbError?>? Completed);
+    private sealed record PendingWrite(long Id, byte[] Frame, Mutation Mutation, Action<DbError?>? Completed, Action<ConditionalResult>? Conditional)
+    {
+        /// <summary>Shown to listeners before it is confirmed: every write except a conditional one.</summary>
+        public bool Echoed => Mutation.Condition == null;
+    }
 
     private sealed record PendingRead(long Rid, TreePath Path, byte[] Frame, Action<DataSnapshot?> Continuation, DateTime Deadline);
 
@@ -317,11 +360,16 @@ public sealed partial class TreeDbClient : IAsyncDisposable, IDisposable
         public bool Synced { get; set; }
     }
 
-    private sealed class ListenerEntry(DbListener handle, TreePath path, TreePath region, ListenerKind kind, Action<DataSnapshot> handler, bool info)
+    private sealed class ListenerEntry(DbListener handle, TreePath path, TreePath[] regions, IReadOnlySet<string>? only, ListenerKind kind, Action<DataSnapshot> handler, bool info)
     {
         public DbListener Handle { get; } = handle;
         public TreePath Path { get; } = path;
-        public TreePath Region { get; } = region;
+
+        /// <summary>What the listener is kept current through: its path (a key's record), or the records it is limited to.</summary>
+        public TreePath[] Regions { get; } = regions;
+
+        /// <summary>The records of the list it is limited to, or null for all.</summary>
+        public IReadOnlySet<string>? Only { get; } = only;
         public ListenerKind Kind { get; } = kind;
         public Action<DataSnapshot> Handler { get; } = handler;
         public bool Info { get; } = info;

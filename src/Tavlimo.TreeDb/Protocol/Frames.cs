@@ -5,7 +5,8 @@ namespace Tavlimo.TreeDb.Protocol;
 
 /// <summary>
 /// The wire protocol: one JSON object per WebSocket text message, its kind in "op".
-/// Client to server: "hello", "listen", "unlisten", "set", "update", "get".
+/// Client to server: "hello", "listen", "unlisten", "set", "update", "get". A write may carry a condition
+/// ("if", "whole"); a "get" of a list may carry a filter ("where", "first").
 /// Server to client: "welcome", "sync", "change", "ack", "ready", "value", "error"; several frames that
 /// queued up may come as one JSON array of frames, to be handled in order.
 /// </summary>
@@ -78,6 +79,16 @@ public static class Frames
         w.WriteString("op", Ack);
         w.WriteNumber("id", id);
         if (seq != null) w.WriteNumber("seq", seq.Value);
+    });
+
+    /// <summary>The answer to a conditional write whose condition did not hold: the record as it is (null: absent).</summary>
+    public static byte[] NotAppliedFrame(long id, IReadOnlyDictionary<string, object>? current) => Build(w =>
+    {
+        w.WriteString("op", Ack);
+        w.WriteNumber("id", id);
+        w.WriteBoolean("applied", false);
+        w.WritePropertyName("current");
+        TreeValues.Write(w, current);
     });
 
     public static byte[] SyncFrame(TreePath path, long seq, object? value) => Build(w =>

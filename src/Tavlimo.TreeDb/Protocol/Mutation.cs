@@ -19,9 +19,19 @@ public sealed record RecordOp(RecordOpKind Kind, string List, string? Record, IR
 /// <summary>A write in the form every store applies: ordered steps, applied as a whole or not at all.</summary>
 public sealed class Mutation
 {
-    public Mutation(IReadOnlyList<RecordOp> ops) => Ops = ops;
+    public Mutation(IReadOnlyList<RecordOp> ops, RecordCondition? condition = null)
+    {
+        Ops = ops;
+        Condition = condition;
+    }
 
     public IReadOnlyList<RecordOp> Ops { get; }
+
+    /// <summary>When set, the write applies only while the record meets it, checked in the same atomic step.</summary>
+    public RecordCondition? Condition { get; }
+
+    /// <summary>The same steps under a condition.</summary>
+    public Mutation When(RecordCondition? condition) => new(Ops, condition);
 
     /// <summary>Operation names of the wire protocol.</summary>
     public const string SetOp = "set", UpdateOp = "update";

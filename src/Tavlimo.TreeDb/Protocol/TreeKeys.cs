@@ -15,9 +15,13 @@ public static class TreeKeys
         {
             if (ch is '.' or '$' or '#' or '[' or ']' or '/') return $"a key must not contain '{ch}'";
             if (char.IsControl(ch)) return "a key must not contain control characters";
+            // Direction marks make one key look like another on screen.
+            if (IsBidiControl(ch)) return "a key must not contain direction marks";
         }
         return null;
     }
 
     public static bool IsValid(string? key) => Problem(key) == null;
+
+    private static bool IsBidiControl(char ch) => ch is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 }

@@ -1,6 +1,6 @@
 using System.Collections;
 using Tavlimo.Engine;
-using Tavlimo.Shell;
+using Tavlimo.Platform;
 
 namespace Tavlimo.Board;
 
@@ -115,7 +115,7 @@ public sealed class GameController : Behaviour
         s2 = p2?.GetComponent<ImageWidget>();
 
         if (soundButton != null)
-            soundButton.Sprite = ThemeColors.SoundOff(Prefs) ? OffSprite : OnSprite;
+            soundButton.Sprite = SoundSetting.IsOff(Prefs) ? OffSprite : OnSprite;
     }
 
     public void showTossDialog(int Pnum)
@@ -195,7 +195,7 @@ public sealed class GameController : Behaviour
 
     public void SoundButton()
     {
-        bool turnOn = ThemeColors.SoundOff(Prefs);
+        bool turnOn = SoundSetting.IsOff(Prefs);
         if (soundButton != null) soundButton.Sprite = turnOn ? OnSprite : OffSprite;
         Prefs.SetInt("Sound", turnOn ? 1 : 0);
         sound?.adjustVolume();
@@ -205,17 +205,17 @@ public sealed class GameController : Behaviour
 
     public void refreshButton() => restartDialog?.SetActive(true);
 
-    public void back_yes() => App.LoadScene("FirstScene");
+    public void back_yes() => App.LoadScene(GameScenes.First);
 
-    public void exit() => App.LoadScene("FirstScene");
+    public void exit() => App.LoadScene(GameScenes.First);
 
     public void back_no() => quitDialog?.SetActive(false);
 
     public void refresh_no() => restartDialog?.SetActive(false);
 
-    public void refresh_yes() => App.LoadScene("SecondScene");
+    public void refresh_yes() => App.LoadScene(GameScenes.Second);
 
-    public void playAgain() => App.LoadScene("SecondScene");
+    public void playAgain() => App.LoadScene(GameScenes.Second);
 
     private bool NightPictures => ThemeColors.UsesNightPictures(GameTheme);
     private Sprite? OnSprite => NightPictures ? musicOnSprite : musicOnSpriteDay;

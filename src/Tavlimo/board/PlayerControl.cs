@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
 namespace Tavlimo.Board;
 

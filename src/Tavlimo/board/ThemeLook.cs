@@ -1,5 +1,5 @@
 using Tavlimo.Engine;
-using Tavlimo.Shell;
+using Tavlimo.Platform;
 
 namespace Tavlimo.Board;
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using Tavlimo;
 using Tavlimo.Economy;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
 namespace DailyRewardSystem;
 
@@ -70,7 +71,7 @@ public sealed partial class DailyRewards : Behaviour
     protected override void OnFirstFrame()
     {
         GameData.Bind(Prefs);
-        val = SoundSwitch.Val(Prefs);
+        val = SoundSetting.Val(Prefs);
         if (pileOfCoinsParent != null)
             CoinPileAnimation.Capture(pileOfCoinsParent, coinNo, out initialPos, out initialRotation);
 
@@ -271,8 +272,8 @@ public sealed partial class DailyRewards : Behaviour
 
     private bool SoundIsOn()
     {
-        val = SoundSwitch.Val(Prefs);
-        return val == SoundSwitch.On;
+        val = SoundSetting.Val(Prefs);
+        return val == SoundSetting.On;
     }
 
     public void UpdateCoinsTextUI()

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
 namespace Tavlimo.Economy;
 
@@ -29,7 +30,7 @@ public sealed class RewardManager : Behaviour
     {
         if (pileOfCoinsParent != null)
             CoinPileAnimation.Capture(pileOfCoinsParent, coinNo, out initialPos, out initialRotation);
-        val = SoundSwitch.Val(Prefs);
+        val = SoundSetting.Val(Prefs);
     }
 
     public void RewardPileofCoin(int noCoin)
@@ -38,8 +39,8 @@ public sealed class RewardManager : Behaviour
         Reset();
         pileOfCoinsParent.SetActive(true);
 
-        val = SoundSwitch.Val(Prefs);
-        if (val == SoundSwitch.On && src != null && clip != null) src.PlayOneShot(clip);
+        val = SoundSetting.Val(Prefs);
+        if (val == SoundSetting.On && src != null && clip != null) src.PlayOneShot(clip);
 
         CoinPileAnimation.Start(pileOfCoinsParent, (_, coin) => target switch
         {

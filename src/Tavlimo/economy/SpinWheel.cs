@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
 namespace Tavlimo.Economy;
 
@@ -137,7 +138,7 @@ public sealed class SpinWheel : Behaviour
     private void Tick()
     {
         TickCount++;
-        if (tickSource != null && tickClip != null && SoundSwitch.Val(Prefs) == SoundSwitch.On)
+        if (tickSource != null && tickClip != null && SoundSetting.Val(Prefs) == SoundSetting.On)
             tickSource.PlayOneShot(tickClip);
     }
 

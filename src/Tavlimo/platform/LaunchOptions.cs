@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tavlimo.Scenes;
 
 namespace Tavlimo.Platform;
 

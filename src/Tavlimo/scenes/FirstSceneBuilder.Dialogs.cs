@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavlimo.Art;
 using Tavlimo.Engine;
-using Tavlimo.Shell;
+using Tavlimo.Platform;
 
 namespace Tavlimo.Scenes;
 

@@ -1,4 +1,3 @@
-using Tavlimo.Board;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
 

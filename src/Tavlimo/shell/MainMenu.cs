@@ -1,6 +1,6 @@
 using System.Collections;
 using Tavlimo.Engine;
-using Tavlimo.Scenes;
+using Tavlimo.Platform;
 
 namespace Tavlimo.Shell;
 

@@ -1,4 +1,5 @@
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
 namespace Tavlimo.Shell;
 

@@ -1,5 +1,5 @@
-using Tavlimo.Board;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
 namespace Tavlimo.Shell;
 
@@ -28,11 +28,11 @@ public sealed class SettingScript : Behaviour
     {
         bool turnOn = IsOff();
         if (soundButton != null) soundButton.Sprite = turnOn ? OnPicture : OffPicture;
-        Prefs.SetInt(ThemeColors.SoundKey, turnOn ? 1 : 0);
+        Prefs.SetInt(SoundSetting.Key, turnOn ? 1 : 0);
         sound?.adjustVolume();
     }
 
-    private bool IsOff() => ThemeColors.SoundOff(Prefs);
+    private bool IsOff() => SoundSetting.IsOff(Prefs);
 
     private Sprite? OnPicture => ThemeColors.UsesNightPictures(GameTheme) ? musicOnSprite : musicOnSpriteDay;
 

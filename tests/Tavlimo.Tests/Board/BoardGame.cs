@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavlimo.Board;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 using Tavlimo.Scenes;
 
 namespace Tavlimo.Tests.Board;
@@ -11,7 +12,7 @@ namespace Tavlimo.Tests.Board;
 /// </summary>
 public sealed class BoardGame
 {
-    public const string MenuScene = "FirstScene";
+    public const string MenuScene = GameScenes.First;
 
     private readonly OfflineBoard _board;
 

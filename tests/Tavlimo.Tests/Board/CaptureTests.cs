@@ -1,5 +1,5 @@
-using Tavlimo.Board;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
 namespace Tavlimo.Tests.Board;
 

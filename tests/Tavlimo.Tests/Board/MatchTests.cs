@@ -1,5 +1,6 @@
 using Tavlimo.Board;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
 namespace Tavlimo.Tests.Board;
 
@@ -191,7 +192,7 @@ public sealed class MatchTests
 
     [Theory]
     [InlineData("QuitButton", "QuitDialog", "YesButton", BoardGame.MenuScene)]
-    [InlineData("RestartButton", "RestartDialog", "YesButton", "SecondScene")]
+    [InlineData("RestartButton", "RestartDialog", "YesButton", GameScenes.Second)]
     [InlineData("QuitButton", "QuitDialog", "NoButton", null)]
     [InlineData("RestartButton", "RestartDialog", "NoButton", null)]
     public void The_quit_and_restart_buttons_press_then_open_their_dialog(string button, string dialog, string answer, string? scene)
@@ -218,7 +219,7 @@ public sealed class MatchTests
     }
 
     [Theory]
-    [InlineData("Play again", "SecondScene")]
+    [InlineData("Play again", GameScenes.Second)]
     [InlineData("Menu", BoardGame.MenuScene)]
     public void The_win_dialog_starts_a_new_game_or_goes_to_the_menu(string button, string scene)
     {

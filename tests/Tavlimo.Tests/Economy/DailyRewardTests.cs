@@ -2,6 +2,7 @@ using System.Globalization;
 using DailyRewardSystem;
 using Tavlimo.Economy;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 using Tavlimo.Scenes;
 
 namespace Tavlimo.Tests.Economy;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tavlimo.Platform;
-using Tavlimo.Scenes;
 using Tavlimo.Tests.Window;
 
 namespace Tavlimo.Tests.Economy;

@@ -1,6 +1,6 @@
 using Tavlimo.Economy;
 using Tavlimo.Engine;
-using Tavlimo.Scenes;
+using Tavlimo.Platform;
 
 namespace Tavlimo.Tests.Economy;
 

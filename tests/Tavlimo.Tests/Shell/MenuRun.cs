@@ -33,7 +33,7 @@ internal sealed class MenuRun
         var services = new GameServices(new GameSettings { WorldTimeUrl = "http://127.0.0.1:9/api/ip" });
         var host = new HeadlessHost(new AppOptions
         {
-            Scenes = GameScenes.Create(services),
+            Scenes = SceneBuilders.Create(services),
             PreferencesStorage = storage ?? new MemoryPreferencesStorage(),
             Seed = 1,
         });

@@ -1,6 +1,6 @@
 using Tavlimo.Board;
 using Tavlimo.Engine;
-using Tavlimo.Scenes;
+using Tavlimo.Platform;
 using Tavlimo.Shell;
 
 namespace Tavlimo.Tests.Shell;

@@ -1,8 +1,7 @@
 using Tavlimo.Art;
-using Tavlimo.Board;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 using Tavlimo.Scenes;
-using Tavlimo.Shell;
 
 namespace Tavlimo.Tests.Shell;
 
@@ -18,7 +17,7 @@ public sealed class SoundSwitchTests
         bool day = theme == ThemeColors.Day;
         var menu = MenuRun.Start(before: p => { if (theme != null) p.SetString(ThemeColors.ThemeKey, theme); });
         var music = menu.Host.FindBehaviour<SoundManager>().backgroundMusic!;
-        Assert.False(menu.Prefs.HasKey(ThemeColors.SoundKey));
+        Assert.False(menu.Prefs.HasKey(SoundSetting.Key));
         Assert.Equal(0.5f, music.Volume);
 
         menu.Tap("SettingsButton").Settle();
@@ -26,12 +25,12 @@ public sealed class SoundSwitchTests
         Assert.Equal(FirstSceneArt.Button(ArtPaths.Buttons.SoundOn, day).Path, picture.Sprite?.Path);
 
         menu.Tap("SettingsTray/SoundButton");
-        Assert.Equal(0, menu.Prefs.GetInt(ThemeColors.SoundKey, -1));
+        Assert.Equal(0, menu.Prefs.GetInt(SoundSetting.Key, -1));
         Assert.Equal(0f, music.Volume);
         Assert.Equal(FirstSceneArt.Button(ArtPaths.Buttons.SoundOff, day).Path, picture.Sprite?.Path);
 
         menu.Tap("SettingsTray/SoundButton");
-        Assert.Equal(1, menu.Prefs.GetInt(ThemeColors.SoundKey, -1));
+        Assert.Equal(1, menu.Prefs.GetInt(SoundSetting.Key, -1));
         Assert.Equal(0.5f, music.Volume);
         Assert.Equal(FirstSceneArt.Button(ArtPaths.Buttons.SoundOn, day).Path, picture.Sprite?.Path);
 

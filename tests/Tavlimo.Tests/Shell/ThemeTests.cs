@@ -1,8 +1,8 @@
 using Tavlimo.Art;
 using Tavlimo.Board;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 using Tavlimo.Scenes;
-using Tavlimo.Shell;
 
 namespace Tavlimo.Tests.Shell;
 

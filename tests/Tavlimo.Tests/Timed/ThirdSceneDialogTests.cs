@@ -1,5 +1,5 @@
 using Tavlimo.Board;
-using Tavlimo.Scenes;
+using Tavlimo.Platform;
 namespace Tavlimo.Tests.Timed;
 
 /// <summary>The timed game's dialogs start a new timed game.</summary>

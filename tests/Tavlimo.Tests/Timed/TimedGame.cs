@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavlimo.Board;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 using Tavlimo.Scenes;
 using Tavlimo.Tests.Board;
 

@@ -69,9 +69,9 @@ public sealed class WindowPartsTests
     }
 
     [Theory]
-    [InlineData(new string[0], "FirstScene", null, null, false)]
+    [InlineData(new string[0], GameScenes.First, null, null, false)]
     [InlineData(new[] { "--scene", "WindowTestScene", "--frames", "12", "--screenshot", "/tmp/a.png" }, "WindowTestScene", 12, "/tmp/a.png", false)]
-    [InlineData(new[] { "--headless", "--frames", "5" }, "FirstScene", 5, null, true)]
+    [InlineData(new[] { "--headless", "--frames", "5" }, GameScenes.First, 5, null, true)]
     public void The_command_line_chooses_the_scene_and_the_automation(string[] args, string scene, int? frames, string? shot, bool headless)
     {
         var (o, error) = LaunchOptions.Parse(args);

@@ -7,18 +7,21 @@ namespace Tavlimo.TreeDb.Tests.Support;
 
 /// <summary>
 /// A redis-server of the test's own, on a free loopback port with its files in a temporary folder. Every
-/// accepted write is synced to its append-only file, so a kill and restart loses nothing.
+/// accepted write is synced to its append-only file, so a kill and restart loses nothing (unless it was
+/// started without that file, as redis-server's defaults have it).
 /// </summary>
 public sealed class RedisServer : IAsyncDisposable
 {
     private readonly string _exe;
+    private readonly bool _appendOnly;
     private Process? _process;
 
-    private RedisServer(string exe, int port, string dir)
+    private RedisServer(string exe, int port, string dir, bool appendOnly)
     {
         _exe = exe;
         Port = port;
         Directory = dir;
+        _appendOnly = appendOnly;
     }
 
     public int Port { get; }
@@ -37,10 +40,10 @@ public sealed class RedisServer : IAsyncDisposable
             ? null
             : "redis-server is not installed (Debian package redis-server); Redis tests skipped";
 
-    public static async Task<RedisServer> StartAsync()
+    public static async Task<RedisServer> StartAsync(bool appendOnly = true)
     {
         var exe = FindExecutable() ?? throw new InvalidOperationException("redis-server is not installed (Debian package redis-server)");
-        var server = new RedisServer(exe, FreePort(), System.IO.Directory.CreateTempSubdirectory("tavlimo-redis-").FullName);
+        var server = new RedisServer(exe, FreePort(), System.IO.Directory.CreateTempSubdirectory("tavlimo-redis-").FullName, appendOnly);
         await server.StartAgainAsync();
         return server;
     }
@@ -61,7 +64,7 @@ public sealed class RedisServer : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", Directory, "--appendonly", "yes",
+        foreach (var a in new[] { "--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", Directory, "--appendonly", _appendOnly ? "yes" : "no",
                      "--appendfsync", "always", "--save", "", "--daemonize", "no", "--logfile", Path.Combine(Directory, "redis.log") })
             psi.ArgumentList.Add(a);
         _process = Process.Start(psi)!;
@@ -83,6 +86,36 @@ public sealed class RedisServer : IAsyncDisposable
             if (DateTime.UtcNow > deadline) throw new TimeoutException("redis-server did not start: " + File.ReadAllText(Path.Combine(Directory, "redis.log")));
             await Task.Delay(50);
         }
+    }
+
+    /// <summary>A copy of the data files as they are now (every write is already in them).</summary>
+    public string Backup()
+    {
+        var copy = System.IO.Directory.CreateTempSubdirectory("tavlimo-redis-backup-").FullName;
+        foreach (var file in System.IO.Directory.GetFiles(Directory, "*", SearchOption.AllDirectories))
+        {
+            if (file.EndsWith(".log", StringComparison.Ordinal)) continue;
+            var target = Path.Combine(copy, Path.GetRelativePath(Directory, file));
+            System.IO.Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return copy;
+    }
+
+    /// <summary>Kills redis-server and starts it again on the data of an earlier <see cref="Backup"/>, as an operator restoring a copy would.</summary>
+    public async Task RestoreAsync(string backup)
+    {
+        await KillAsync();
+        foreach (var d in System.IO.Directory.GetDirectories(Directory)) System.IO.Directory.Delete(d, recursive: true);
+        foreach (var f in System.IO.Directory.GetFiles(Directory)) if (!f.EndsWith(".log", StringComparison.Ordinal)) File.Delete(f);
+        foreach (var file in System.IO.Directory.GetFiles(backup, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(Directory, Path.GetRelativePath(backup, file));
+            System.IO.Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        System.IO.Directory.Delete(backup, recursive: true);
+        await StartAgainAsync();
     }
 
     /// <summary>Kills redis-server at once, as a crash would.</summary>

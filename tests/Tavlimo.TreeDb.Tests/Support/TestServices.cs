@@ -58,6 +58,27 @@ public static class TestServices
         return done.Task.WaitAsync(TimeSpan.FromSeconds(20));
     }
 
+    public static Task<ConditionalResult> UpdateIfAsync(this DbReference reference, IDictionary<string, object?> expected, IDictionary<string, object?> values)
+    {
+        var done = new TaskCompletionSource<ConditionalResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        reference.UpdateChildrenIf(expected, values, r => done.TrySetResult(r));
+        return done.Task.WaitAsync(TimeSpan.FromSeconds(20));
+    }
+
+    public static Task<ConditionalResult> CreateIfAbsentAsync(this DbReference reference, IDictionary<string, object?> values)
+    {
+        var done = new TaskCompletionSource<ConditionalResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        reference.CreateIfAbsent(values, r => done.TrySetResult(r));
+        return done.Task.WaitAsync(TimeSpan.FromSeconds(20));
+    }
+
+    public static Task<DataSnapshot?> ReadWhereAsync(this DbReference reference, string key, object value, int first)
+    {
+        var done = new TaskCompletionSource<DataSnapshot?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        reference.GetRecordsWhere(key, value, first, s => done.TrySetResult(s));
+        return done.Task.WaitAsync(TimeSpan.FromSeconds(20));
+    }
+
     public static async Task<string> GetJsonAsync(this RoomServiceHandle service, string path)
     {
         using var http = new HttpClient();

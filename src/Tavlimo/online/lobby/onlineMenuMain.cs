@@ -1,7 +1,7 @@
 using System.Collections;
 using Tavlimo.Economy;
 using Tavlimo.Engine;
-using Tavlimo.Scenes;
+using Tavlimo.Platform;
 using Tavlimo.Shell;
 
 namespace Tavlimo.Online;

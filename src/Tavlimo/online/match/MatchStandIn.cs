@@ -1,5 +1,5 @@
 using Tavlimo.Engine;
-using Tavlimo.Scenes;
+using Tavlimo.Platform;
 using Tavlimo.Shell;
 using Tavlimo.TreeDb;
 

@@ -1,14 +1,13 @@
 using Tavlimo.Engine;
 
-namespace Tavlimo.Shell;
+namespace Tavlimo.Platform;
 
-/// <summary>The two looks' colours by role, and the preferences keys every scene reads for its look and sound.</summary>
+/// <summary>The two looks' colours by role, and the preferences key and values every scene reads for its look.</summary>
 public static class ThemeColors
 {
     public const string ThemeKey = "Theme";
     public const string Night = "theme1";
     public const string Day = "theme2";
-    public const string SoundKey = "Sound";
 
     public static readonly Color FrameNight = new(0.6784314f, 0.42352942f, 0.42352942f, 1f);
     public static readonly Color FrameDay = new(1f, 1f, 1f, 1f);
@@ -34,8 +33,6 @@ public static class ThemeColors
     /// <summary>Whether a stored theme takes the night pictures: nothing chosen yet, or the night theme.</summary>
     public static bool UsesNightPictures(string? theme) => string.IsNullOrEmpty(theme) || theme == Night;
 
-    /// <summary>Whether sound is switched off: "Sound" is there and holds 0. A missing key counts as on.</summary>
-    public static bool SoundOff(Preferences prefs) => prefs.HasKey(SoundKey) && prefs.GetInt(SoundKey) == 0;
 
     internal static void Tint(Color color, params Graphic?[] widgets)
     {

@@ -1,10 +1,9 @@
 using Tavlimo.Engine;
-using Tavlimo.Shell;
 
-namespace Tavlimo.Board;
+namespace Tavlimo.Platform;
 
 /// <summary>
-/// The scene's sound: background music that follows the "Sound" switch, and the capture and message sounds,
+/// The scene's sound: background music that follows the SoundSetting.Key switch, and the capture and message sounds,
 /// which play only while sound is on.
 /// </summary>
 public sealed class SoundManager : Behaviour
@@ -16,15 +15,15 @@ public sealed class SoundManager : Behaviour
     protected override void OnFirstFrame()
     {
         if (backgroundMusic == null) return;
-        bool off = ThemeColors.SoundOff(Prefs);
+        bool off = SoundSetting.IsOff(Prefs);
         backgroundMusic.Volume = off ? 0f : 0.5f;
         backgroundMusic.Play();
     }
 
     public void adjustVolume()
     {
-        if (backgroundMusic == null || !Prefs.HasKey("Sound")) return;
-        backgroundMusic.Volume = Prefs.GetInt("Sound") == 0 ? 0f : 0.5f;
+        if (backgroundMusic == null || !Prefs.HasKey(SoundSetting.Key)) return;
+        backgroundMusic.Volume = Prefs.GetInt(SoundSetting.Key) == 0 ? 0f : 0.5f;
     }
 
     public void PlayRandomDestroyNoise()
@@ -37,5 +36,5 @@ public sealed class SoundManager : Behaviour
         if (EffectsOn) msgMusic?.Play();
     }
 
-    private bool EffectsOn => !Prefs.HasKey("Sound") || Prefs.GetInt("Sound") == 1;
+    private bool EffectsOn => !Prefs.HasKey(SoundSetting.Key) || Prefs.GetInt(SoundSetting.Key) == 1;
 }
