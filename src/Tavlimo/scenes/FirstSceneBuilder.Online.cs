@@ -137,6 +137,7 @@ public static partial class FirstSceneBuilder
             priceText = m.FeePrize, EntryText = m.FeeEntry,
             networkReachable = OnlineReachability(services),
         });
+        m.Menu.AddComponent(new OnlineLaunchDriver { splashes = m.Splashes, swipeMenu = m.SwipeMenu, onlineMenu = m.OnlineMenuMain });
         m.OnlineMenu.AddComponent<Animator>()
             .AddClip(Press("Play_btn", m.OnlinePlay.Transform, () => m.OnlineMenuMain.playGame()));
     }

@@ -18,19 +18,24 @@ internal sealed class MenuRun
     /// </summary>
     public const string StaticsCollection = "Economy statics";
 
-    private MenuRun(HeadlessHost host) => Host = host;
+    private MenuRun(HeadlessHost host, GameServices services)
+    {
+        Host = host;
+        Services = services;
+    }
 
     public HeadlessHost Host { get; }
+    public GameServices Services { get; }
     public Preferences Prefs => Host.App.Preferences;
     public string SceneName => Host.Scene.Name;
 
-    public static MenuRun Start(IPreferencesStorage? storage = null, Action<Preferences>? before = null)
+    public static MenuRun Start(IPreferencesStorage? storage = null, Action<Preferences>? before = null, GameSettings? settings = null)
     {
         GameData.ResetForTests();
         WorldTimeFetcher.ResetForTests();
         swipe_menu.checkScene = "";
         swipe_menu.checkString = "";
-        var services = new GameServices(new GameSettings { WorldTimeUrl = "http://127.0.0.1:9/api/ip" });
+        var services = new GameServices(settings ?? new GameSettings { WorldTimeUrl = "http://127.0.0.1:9/api/ip" });
         var host = new HeadlessHost(new AppOptions
         {
             Scenes = SceneBuilders.Create(services),
@@ -40,7 +45,7 @@ internal sealed class MenuRun
         before?.Invoke(host.App.Preferences);
         host.Load(GameScenes.First);
         host.Step();
-        return new MenuRun(host);
+        return new MenuRun(host, services);
     }
 
     /// <summary>An object by a path of names, each found among the descendants of the one before ("NameDialog/PlayButton").</summary>

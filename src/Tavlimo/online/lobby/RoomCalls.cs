@@ -13,7 +13,8 @@ public static class RoomCalls
     /// are read, so a scan costs the same however many rooms the list holds.
     /// </summary>
     public static void ScanWaiting(DbReference list, Action<IReadOnlyList<RoomRecord>?> done) =>
-        list.GetValue(snap => done(snap == null ? null : RoomRecord.ListOf(snap).Where(r => r.IsWaiting).Take(ScanWidth).ToList()));
+        list.GetRecordsWhere(RoomLayout.Counter, "1", ScanWidth,
+            snap => done(snap == null ? null : RoomRecord.ListOf(snap).Where(r => r.IsWaiting).ToList()));
 
     /// <summary>The outcome of a join: in the room, someone else was faster, or the write was refused.</summary>
     public enum JoinOutcome { Joined, Taken, Failed }
@@ -21,12 +22,10 @@ public static class RoomCalls
     /// <summary>Joins only if the room still holds what the joiner read of it.</summary>
     public static void JoinIf(DbReference room, IDictionary<string, object?> expected, IDictionary<string, object?> values,
         Action<JoinOutcome> done) =>
-        room.UpdateChildren(values, error => done(error == null ? JoinOutcome.Joined : JoinOutcome.Failed));
+        room.UpdateChildrenIf(expected, values, result => done(
+            result.Applied ? JoinOutcome.Joined : result.Error == null ? JoinOutcome.Taken : JoinOutcome.Failed));
 
     /// <summary>Every change of one room of a list, with the whole record.</summary>
     public static DbListener ListenRoom(DbReference list, string key, Action<DataSnapshot> handler) =>
-        list.ListenChildChanged(snap =>
-        {
-            if (snap.Key == key) handler(snap);
-        });
+        list.ListenChildChanged([key], handler);
 }

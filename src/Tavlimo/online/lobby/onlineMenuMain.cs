@@ -39,10 +39,11 @@ public sealed class onlineMenuMain : Behaviour
     /// <summary>Whether the room service can be reached now: the desktop's "network".</summary>
     public Func<bool> networkReachable = () => true;
 
-    /// <summary>How long a confirmation waits for the room service to answer.</summary>
-    public const float ReachWait = 3f;
+    /// <summary>How long (in real seconds) a confirmation waits for the room service to answer.</summary>
+    public const float ReachWait = 5f;
 
     private TimedRoutine? _probing;
+    private OnlineLaunch? _launch;
 
 
     protected override void OnCreated()
@@ -55,7 +56,8 @@ public sealed class onlineMenuMain : Behaviour
     {
         if (!string.IsNullOrEmpty(Shardname1) && playerName1s != null) playerName1s.Text = Shardname1;
         ShowPicture(Shardpic1);
-        minusBtn?.SetActive(false);
+        minusBtn?.SetActive(priceCount > 0);
+        plusBtn?.SetActive(priceCount < EntryList.Length - 1);
     }
 
     protected override void OnFrame()
@@ -121,12 +123,8 @@ public sealed class onlineMenuMain : Behaviour
     // moment to answer before the menu calls it unreachable.
     private IEnumerator Probe()
     {
-        float waited = 0;
-        while (!networkReachable() && waited < ReachWait)
-        {
-            yield return null;
-            waited += Time.DeltaTime;
-        }
+        double until = Time.RealSecondsSinceStartup + ReachWait;
+        while (!networkReachable() && Time.RealSecondsSinceStartup < until) yield return null;
         _probing = null;
         if (networkReachable()) NameAccepted();
         else connectionToast?.SetActive(true);
@@ -139,12 +137,36 @@ public sealed class onlineMenuMain : Behaviour
         {
             FeeChooser.Show(priceCount, priceList, EntryList, priceText, EntryText);
             lobbyPanel?.SetActive(true);
+            if (_launch != null)
+            {
+                _launch = null;
+                StartOnline();
+            }
         }
         else if (swipe_menu.checkString == swipe_menu.PlayWithFrnds)
         {
             FeeChooser.Show(priceCount, priceList, EntryList, priceText, EntryText);
+            OnlineLaunch.InLobby = _launch;
+            _launch = null;
             App.LoadScene(GameScenes.Online);
         }
+    }
+
+    /// <summary>Carries out a launch into the lobby: the stored name is confirmed as if the player had.</summary>
+    public void Launch(OnlineLaunch launch)
+    {
+        _launch = launch;
+        OnlineLaunch.Pending = null;
+        int step = Array.IndexOf(EntryList, launch.Fee);
+        if (step >= 0)
+        {
+            priceCount = step;
+            minusBtn?.SetActive(step > 0);
+            plusBtn?.SetActive(step < EntryList.Length - 1);
+        }
+        playGame();
+        if (playerName1s != null && playerName1s.Text.Length == 0 && Shardname1.Length > 0) playerName1s.Text = Shardname1;
+        setNameBtnClose();
     }
 
     public void priceInc() => FeeChooser.Increase(ref priceCount, priceList, EntryList, priceText, EntryText, plusBtn, minusBtn);
