@@ -64,8 +64,29 @@ public sealed class RoomServerOptions
     /// </summary>
     public long? MaxConnections { get; set; }
 
-    /// <summary>Frames queued for one slow client before it is dropped (it catches up when it reconnects).</summary>
-    public int MaxQueuedFrames { get; set; } = 20_000;
+    /// <summary>
+    /// Bytes queued for one slow client before it is dropped ("--max-queued-mb"); it catches up when it reconnects.
+    /// Never below twice <see cref="MaxTreeBytes"/>, so that the largest answer and the changes after it fit.
+    /// </summary>
+    public long MaxQueuedBytes { get; set; } = 32L * 1024 * 1024;
+
+    /// <summary>
+    /// Bytes queued for all clients together ("--max-queued-total-mb"); past it, every client that is behind is
+    /// dropped. By default a quarter of the memory the process may use.
+    /// </summary>
+    public long? MaxQueuedBytesTotal { get; set; }
+
+    /// <summary>
+    /// Bytes of the tree in all, counted as its JSON ("--max-tree-mb"). Keeps every answer, even one of the
+    /// whole tree, well below the largest frame a client takes.
+    /// </summary>
+    public long MaxTreeBytes { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>
+    /// How long a client may take to send a request's head ("--header-timeout-seconds"); a connection that
+    /// dribbles it out holds a slot only this long.
+    /// </summary>
+    public TimeSpan HeaderTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>How long changes are kept for clients that reconnect ("--log-minutes").</summary>
     public TimeSpan ChangeLogRetention { get; set; } = TimeSpan.FromMinutes(10);
@@ -75,6 +96,8 @@ public sealed class RoomServerOptions
 
     /// <summary>Logging of the service; null leaves it silent (the embedded service), the standalone service logs to the console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    private static long Megabytes(string text) => (long)(double.Parse(text, System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024);
 
     /// <summary>Reads the settings from a configuration (command line "--name value", environment).</summary>
     public static RoomServerOptions FromConfiguration(IConfiguration config)
@@ -93,6 +116,10 @@ public sealed class RoomServerOptions
         if (config["max-connections-per-address"] is { } c) o.MaxConnectionsPerAddress = int.Parse(c, System.Globalization.CultureInfo.InvariantCulture);
         if (config["max-connections"] is { } mc) o.MaxConnections = long.Parse(mc, System.Globalization.CultureInfo.InvariantCulture);
         if (config["allowed-origins"] is { } origins) o.AllowedOrigins = origins.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (config["max-queued-mb"] is { } q) o.MaxQueuedBytes = Megabytes(q);
+        if (config["max-queued-total-mb"] is { } qt) o.MaxQueuedBytesTotal = Megabytes(qt);
+        if (config["max-tree-mb"] is { } t) o.MaxTreeBytes = Megabytes(t);
+        if (config["header-timeout-seconds"] is { } h) o.HeaderTimeout = TimeSpan.FromSeconds(double.Parse(h, System.Globalization.CultureInfo.InvariantCulture));
         if (config["log-minutes"] is { } m) o.ChangeLogRetention = TimeSpan.FromMinutes(double.Parse(m, System.Globalization.CultureInfo.InvariantCulture));
         if (config["log-max-mb"] is { } mb) o.ChangeLogMaxBytes = long.Parse(mb, System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024;
         if (o.Store == StoreKind.Redis && string.IsNullOrWhiteSpace(o.Redis)) throw new ArgumentException("--store redis needs --redis HOST:PORT");

@@ -36,17 +36,23 @@ public static class RoomService
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(options.Urls);
-        var maxConnections = options.MaxConnections ?? ConnectionBudget();
+        RoomServiceState? state = null;
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 2 * 1024 * 1024;
-            k.Limits.MaxConcurrentConnections = maxConnections;
-            k.Limits.MaxConcurrentUpgradedConnections = maxConnections;
+            // The gate counts connections from the moment they are accepted, and refuses with an answer;
+            // the server's own bounds would refuse later, or with a failed request.
+            k.Limits.MaxConcurrentConnections = null;
+            k.Limits.MaxConcurrentUpgradedConnections = null;
+            k.Limits.RequestHeadersTimeout = options.HeaderTimeout;
+            // An idle connection holds a slot of its address until this ends.
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(Math.Max(10, options.HeaderTimeout.TotalSeconds));
+            k.ConfigureEndpointDefaults(l => l.Use(next => state!.Gate.Wrap(next)));
         });
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(3));
         var app = builder.Build();
-        var state = new RoomServiceState(options, app.Services.GetRequiredService<ILoggerFactory>());
+        state = new RoomServiceState(options, app.Services.GetRequiredService<ILoggerFactory>(), options.MaxConnections ?? ConnectionBudget());
         try
         {
             await state.Store.StartAsync(cancel);
@@ -65,8 +71,16 @@ public static class RoomService
     }
 
     // Every connection holds a file descriptor; the runtime needs a few hundred of its own, and failing to
-    // get one there ends the process. Linux states the limit in /proc; elsewhere no bound is set.
-    private static long? ConnectionBudget()
+    // get one there ends the process. Linux states the limit in /proc. Each connection also costs memory (its
+    // buffers in the server and the kernel); a quarter of what the process may use goes to connections.
+    private static long ConnectionBudget()
+    {
+        const long BytesPerConnection = 64 * 1024;
+        var byMemory = Math.Max(64, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 4 / BytesPerConnection);
+        return Math.Min(byMemory, DescriptorBudget() ?? long.MaxValue);
+    }
+
+    private static long? DescriptorBudget()
     {
         const int Reserve = 256;
         try

@@ -36,13 +36,6 @@ internal static class Endpoints
                 await Json(ctx, 403, Problem(Codes.Forbidden, "pages of this origin may not connect"));
                 return;
             }
-            var address = ctx.Connection.RemoteIpAddress;
-            if (!state.Limiter.TryAcquire(address))
-            {
-                state.Metrics.ConnectionRejected();
-                await Json(ctx, 429, Problem(Codes.RateLimited, "too many connections from this address"));
-                return;
-            }
             try
             {
                 using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
@@ -51,10 +44,6 @@ internal static class Endpoints
                 finally { state.Metrics.ConnectionClosed(); }
             }
             catch (WebSocketException) { }
-            finally
-            {
-                state.Limiter.Release(address);
-            }
         });
 
         app.MapMethods("/db/{**path}", ["GET", "PUT", "PATCH", "DELETE"], (HttpContext ctx, string? path) => Rest(ctx, state, path ?? ""));

@@ -10,7 +10,7 @@ namespace Tavlimo.RoomServer.Hosting;
 /// <summary>The parts of one running instance, wired once by <see cref="RoomService"/>.</summary>
 internal sealed class RoomServiceState
 {
-    public RoomServiceState(RoomServerOptions options, ILoggerFactory logs)
+    public RoomServiceState(RoomServerOptions options, ILoggerFactory logs, long maxConnections)
     {
         Options = options;
         Logs = logs;
@@ -20,8 +20,12 @@ internal sealed class RoomServiceState
             : new MemoryTreeStore(options, Hub, logs.CreateLogger("Tavlimo.RoomServer.Memory"));
         Rules = new RoomRules(options);
         Metrics = new ServiceMetrics(Hub, Store);
-        Limiter = new AddressLimiter(options.MaxConnectionsPerAddress);
+        Gate = new ConnectionGate(maxConnections, options.MaxConnectionsPerAddress, Metrics, logs.CreateLogger("Tavlimo.RoomServer.Connections"));
+        Output = new OutputBudget(options.MaxQueuedBytesTotal ?? DefaultOutputBudget());
     }
+
+    // A quarter of what the process may use (the machine's memory, or its container's bound).
+    private static long DefaultOutputBudget() => Math.Max(64L * 1024 * 1024, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 4);
 
     public RoomServerOptions Options { get; }
     public ILoggerFactory Logs { get; }
@@ -29,5 +33,7 @@ internal sealed class RoomServiceState
     public ITreeStore Store { get; }
     public RoomRules Rules { get; }
     public ServiceMetrics Metrics { get; }
-    public AddressLimiter Limiter { get; }
+    public ConnectionGate Gate { get; }
+    public OutputBudget Output { get; }
+    public BurstLog SlowClients { get; } = new(TimeSpan.FromSeconds(10));
 }

@@ -12,7 +12,7 @@ public sealed class ServiceMetrics : IDisposable
     private readonly ChangeHub _hub;
     private readonly ITreeStore _store;
     private readonly Timer _timer;
-    private long _writes, _refused, _reads, _connectionsTotal, _rejectedConnections;
+    private long _writes, _refused, _reads, _connectionsTotal, _rejectedConnections, _dropped;
     private int _connections;
     private long _lastWrites, _lastNotifications, _lastTimestamp = Stopwatch.GetTimestamp();
     private double _writesPerSecond, _notificationsPerSecond, _peakNotificationsPerSecond;
@@ -29,10 +29,11 @@ public sealed class ServiceMetrics : IDisposable
 
     public void ConnectionOpened() { Interlocked.Increment(ref _connections); Interlocked.Increment(ref _connectionsTotal); }
     public void ConnectionClosed() => Interlocked.Decrement(ref _connections);
-    public void ConnectionRejected() => Interlocked.Increment(ref _rejectedConnections);
+    public void ConnectionRejected(string reason) => Interlocked.Increment(ref _rejectedConnections);
     public void WriteApplied() => Interlocked.Increment(ref _writes);
     public void WriteRefused() => Interlocked.Increment(ref _refused);
     public void ReadServed() => Interlocked.Increment(ref _reads);
+    public void ClientDropped() => Interlocked.Increment(ref _dropped);
 
     private void Tick()
     {

@@ -24,10 +24,11 @@ internal sealed class ClientSession
     private readonly WebSocket _ws;
     private readonly RoomServiceState _state;
     private readonly ILogger _log;
-    private readonly SendQueue _out = new();
+    private readonly SendQueue _out;
+    private readonly long _maxQueued;
     private readonly TokenBucket _writes, _frames;
     private readonly HubMember _member;
-    private int _queued, _credit;
+    private long _credit;
     private string? _session;
 
     public ClientSession(WebSocket ws, RoomServiceState state)
@@ -36,6 +37,8 @@ internal sealed class ClientSession
         _state = state;
         _log = state.Logs.CreateLogger("Tavlimo.RoomServer.Session");
         var o = state.Options;
+        _out = new SendQueue(state.Output);
+        _maxQueued = Math.Max(o.MaxQueuedBytes, 2 * o.MaxTreeBytes);
         _writes = new TokenBucket(o.MaxWritesPerSecond, Math.Max(1, o.MaxWritesPerSecond * 2));
         _frames = new TokenBucket(o.MaxFramesPerSecond, Math.Max(1, o.MaxFramesPerSecond * 2));
         _member = state.Hub.Join(Enqueue, Abort);
@@ -73,14 +76,19 @@ internal sealed class ClientSession
 
     private void Enqueue(byte[] frame)
     {
-        if (Interlocked.Increment(ref _queued) > _state.Options.MaxQueuedFrames + Volatile.Read(ref _credit))
-        {
-            // A client this far behind catches up faster by reconnecting (it gets the missed changes then).
-            _log.LogWarning("dropping a client that fell {Frames} frames behind", _state.Options.MaxQueuedFrames);
-            Abort();
-            return;
-        }
-        _out.TryEnqueue(frame);
+        var held = _out.TryEnqueue(frame);
+        if (held < 0) return;
+        // A client this far behind catches up faster by reconnecting (it gets the missed changes then). When
+        // the process as a whole holds too much, any client that is behind at all goes first.
+        var over = held > _maxQueued + Volatile.Read(ref _credit);
+        if (!over && !(_state.Output.Exceeded && held > frame.Length)) return;
+        _state.Metrics.ClientDropped();
+        if (_state.SlowClients.Starts())
+            _log.LogWarning(over
+                ? "dropping clients that fall more than {Bytes} bytes behind; more in this burst are only counted"
+                : "dropping clients that are behind: {Bytes} bytes wait to be sent in all; more in this burst are only counted",
+                over ? _maxQueued : _state.Output.Bytes);
+        Abort();
     }
 
     private void Abort()
@@ -100,19 +108,19 @@ internal sealed class ClientSession
         {
             while (_out.TryDequeue(out var frame))
             {
-                Taken();
                 ReadOnlyMemory<byte> message = frame;
+                long bytes = frame.Length;
                 if (_out.TryDequeue(out var next))
                 {
-                    Taken();
                     batch.ResetWrittenCount();
                     Append(batch, "["u8);
                     Append(batch, frame);
                     do
                     {
+                        bytes += next.Length;
                         Append(batch, ","u8);
                         Append(batch, next);
-                    } while (batch.WrittenCount < MaxBatchBytes && _out.TryDequeue(out next) && Taken());
+                    } while (batch.WrittenCount < MaxBatchBytes && _out.TryDequeue(out next));
                     Append(batch, "]"u8);
                     message = batch.WrittenMemory;
                 }
@@ -125,16 +133,11 @@ internal sealed class ClientSession
                     Abort();
                     return;
                 }
+                _out.Sent(bytes);
+                if (Volatile.Read(ref _credit) > 0) Interlocked.Exchange(ref _credit, Math.Max(0, Volatile.Read(ref _credit) - bytes));
                 if (batch.Capacity > 4 * MaxBatchBytes) batch = new System.Buffers.ArrayBufferWriter<byte>();
             }
         }
-    }
-
-    private bool Taken()
-    {
-        Interlocked.Decrement(ref _queued);
-        if (Volatile.Read(ref _credit) > 0) Interlocked.Decrement(ref _credit);
-        return true;
     }
 
     private static void Append(System.Buffers.ArrayBufferWriter<byte> to, ReadOnlySpan<byte> bytes)
@@ -255,7 +258,7 @@ internal sealed class ClientSession
     // Lets the queued answer go out, then closes; used where the connection must end.
     private async Task CloseAfterSendAsync(WebSocketCloseStatus status, string reason)
     {
-        for (var i = 0; i < 50 && Volatile.Read(ref _queued) > 0; i++) await Task.Delay(10);
+        for (var i = 0; i < 50 && _out.Bytes > 0; i++) await Task.Delay(10);
         _out.Complete();
         try
         {
@@ -352,7 +355,7 @@ internal sealed class ClientSession
             w.WriteBoolean("replayed", result.Replay != null);
         }));
         // A long replay is not a slow client: it may exceed the queue bound once.
-        Interlocked.Add(ref _credit, frames.Count);
+        Interlocked.Add(ref _credit, frames.Sum(f => (long)f.Length));
         _state.Hub.Release(_member, result.Seq, dropEarlier: true, frames);
     }
 

@@ -14,6 +14,22 @@ public sealed class ServiceProcess : IAsyncDisposable
     }
 
     public int Port { get; }
+
+    private readonly List<string> _output = [];
+
+    /// <summary>What the process printed so far (standard output and error, line by line).</summary>
+    public List<string> Output()
+    {
+        lock (_output) return [.. _output];
+    }
+
+    private void Note(string? line)
+    {
+        if (line != null) lock (_output) _output.Add(line);
+    }
+
+    /// <summary>False once the process ended.</summary>
+    public bool IsRunning => !_process.HasExited;
     public Uri BaseAddress => new($"http://127.0.0.1:{Port}/");
     public Uri Endpoint => new($"ws://127.0.0.1:{Port}/treedb");
 
@@ -27,11 +43,11 @@ public sealed class ServiceProcess : IAsyncDisposable
         psi.ArgumentList.Add($"http://127.0.0.1:{port}");
         foreach (var a in args) psi.ArgumentList.Add(a);
         var process = Process.Start(psi)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        var service = new ServiceProcess(process, port);
+        process.OutputDataReceived += (_, e) => service.Note(e.Data);
+        process.ErrorDataReceived += (_, e) => service.Note(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var service = new ServiceProcess(process, port);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (true)

@@ -1,0 +1,131 @@
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using Tavlimo.TreeDb.Tests.Support;
+
+namespace Tavlimo.TreeDb.Tests;
+
+/// <summary>Clients that take more than their share: the service bounds them in bytes and connections and keeps serving the rest.</summary>
+public sealed class OverloadTests
+{
+    private static string Record(int keys, int textLength) =>
+        "{" + string.Join(",", Enumerable.Range(0, keys).Select(i => $"\"k{i}\":\"{new string('x', textLength)}\"")) + "}";
+
+    [Fact]
+    public async Task A_client_that_never_reads_is_cut_once_its_queue_passes_the_byte_bound()
+    {
+        await using var service = await TestServices.StartAsync(o =>
+        {
+            o.MaxFramesPerSecond = 0;
+            o.MaxTreeBytes = 100_000;
+            o.MaxQueuedBytes = 256 * 1024;
+        });
+        (await service.SendJsonAsync(HttpMethod.Patch, "Online", $$"""{"r1":{{Record(40, 1000)}},"r2":{{Record(40, 1000)}}}""")).EnsureSuccessStatusCode();
+        await using var greedy = await RawClient.ConnectAsync(service.Endpoint);
+        const int Asked = 600;
+        try
+        {
+            for (var rid = 1; rid <= Asked; rid++) await greedy.SendAsync($$"""{"op":"get","rid":{{rid}},"path":"Online"}""");
+        }
+        catch (WebSocketException)
+        {
+            // Cut while still asking.
+        }
+        var (answered, cut) = (0, false);
+        try
+        {
+            while (await greedy.ReceiveAsync(5) is { } frame)
+                if (frame.GetProperty("op").GetString() == "value") answered++;
+            cut = true;
+        }
+        catch (OperationCanceledException)
+        {
+            // Still connected, with nothing more to read.
+        }
+        Assert.True(cut, $"still connected after {answered} answers");
+        Assert.InRange(answered, 0, Asked / 2);
+
+        await using var other = TestServices.Client(service.Endpoint);
+        Assert.Equal(2, (await other.Reference("Online").ReadAsync())!.Children.Count());
+    }
+}
+
+/// <summary>Floods of connections: a real service process, bounded by small configured caps so the test stays light.</summary>
+public sealed class ConnectionFloodTests
+{
+    [Fact]
+    public async Task A_burst_from_many_addresses_is_refused_cleanly_at_the_bound_and_the_service_carries_on()
+    {
+        const int Bound = 120, Addresses = 40, PerAddress = 6;
+        await using var service = await ServiceProcess.StartAsync("--max-connections", $"{Bound}", "--max-connections-per-address", "100");
+        var attempts = Enumerable.Range(0, Addresses * PerAddress).Select(async i =>
+        {
+            try
+            {
+                return (Socket: await SourceAddress.WebSocketAsync(SourceAddress.Loopback(1 + i % Addresses), service.Endpoint), Refusal: (string?)null);
+            }
+            catch (WebSocketException e)
+            {
+                return (Socket: (ClientWebSocket?)null, Refusal: e.Message);
+            }
+        }).ToList();
+        var results = await Task.WhenAll(attempts);
+        try
+        {
+            var open = results.Count(r => r.Socket != null);
+            Assert.InRange(open, Bound - 10, Bound);
+            Assert.All(results.Where(r => r.Refusal != null), r => Assert.Contains("503", r.Refusal));
+            Assert.True(service.IsRunning);
+            var output = service.Output();
+            Assert.DoesNotContain(output, l => l.Contains("Exception") || l.Contains("   at "));
+            Assert.Single(output, l => l.Contains("refusing new connections"));
+        }
+        finally
+        {
+            foreach (var r in results) r.Socket?.Dispose();
+        }
+        using var http = new HttpClient();
+        for (var i = 0; ; i++)
+        {
+            try
+            {
+                Assert.True((await http.GetAsync(new Uri(service.BaseAddress, "healthz"))).IsSuccessStatusCode);
+                break;
+            }
+            catch (HttpRequestException) when (i < 50)
+            {
+                // The closed connections take a moment to leave the count.
+                await Task.Delay(100);
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Half_sent_request_heads_from_one_address_hold_only_that_address_and_time_out()
+    {
+        await using var service = await ServiceProcess.StartAsync("--max-connections", "100", "--max-connections-per-address", "20", "--header-timeout-seconds", "1");
+        var attacker = SourceAddress.Loopback(5);
+        var slow = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 150; i++)
+            {
+                var s = await SourceAddress.ConnectAsync(attacker, service.Port);
+                slow.Add(s);
+                await s.SendAsync("GET /treedb HTTP/1.1\r\nHost: x\r\nUpgrade: websocket\r\n"u8.ToArray());
+            }
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            using var player = await SourceAddress.WebSocketAsync(SourceAddress.Loopback(6), service.Endpoint, timeout.Token);
+            Assert.Equal(WebSocketState.Open, player.State);
+
+            // The held ones end after the header timeout: each sees the connection close.
+            var buffer = new byte[4096];
+            using var closing = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            foreach (var s in slow)
+                while (await s.ReceiveAsync(buffer, closing.Token) > 0) { }
+        }
+        finally
+        {
+            foreach (var s in slow) s.Dispose();
+        }
+    }
+}
