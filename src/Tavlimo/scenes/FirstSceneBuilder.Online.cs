@@ -142,7 +142,9 @@ public static partial class FirstSceneBuilder
             .AddClip(Press("Play_btn", m.OnlinePlay.Transform, () => m.OnlineMenuMain.playGame()));
     }
 
-    private static Func<bool> OnlineReachability(GameServices services) => () => RoomLink.For(services).IsReachable;
+    // The desktop's "network": whether this device's room client is connected to the room service now.
+    private static Func<bool> OnlineReachability(GameServices services) => () =>
+        services.RoomsAsync() is { IsCompletedSuccessfully: true } rooms && rooms.Result.IsConnected;
 
     private static OnlineTheme OnlineThemeFor(Parts m) => new()
     {

@@ -33,7 +33,7 @@ public static class OnlineEasySceneBuilder
         var standIn = canvas.AddComponent(new MatchStandIn
         {
             player1Name = name1, player2Name = name2, player1Image = red, player2Image = green, status = status,
-            ImgArray = pictures, roomClient = () => RoomLink.For(services).Client,
+            ImgArray = pictures, roomClient = services.RoomsAsync,
         });
         UiKit.Button(canvas, "BackButton", new Vector2(0, -450), new Vector2(520, 150), () => standIn.backButton(),
             GameArt.Frame(ArtPaths.Ui.ButtonOrange, 64), "BACK TO MENU", 52);

@@ -79,7 +79,7 @@ public static partial class OnlineSceneBuilder
             otherToast1 = p.LeaveToastImage, connectionToast2 = p.NoConnectionImage,
             backNight = GameArt.Sprite(ArtPaths.Buttons.Back.Night), backDay = GameArt.Sprite(ArtPaths.Buttons.Back.Day),
             bgImage1 = GameArt.Sprite(ArtPaths.Board.Background.Night), bgImage2 = GameArt.Sprite(ArtPaths.Board.Background.Day),
-            roomClient = () => RoomLink.For(services).Client,
+            roomClient = services.RoomsAsync,
         });
         WireFriends(p);
         p.Waiting.AddComponent(new Counter { countDown = p.StartText, Dialog = p.Waiting });

@@ -21,7 +21,7 @@ public sealed class OnlineMenuTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        foreach (var run in _runs) RoomLink.For(run.Services).Close(TimeSpan.Zero);
+        foreach (var run in _runs) await run.Services.DisposeAsync();
         await _service.DisposeAsync();
     }
 

@@ -42,6 +42,7 @@ internal sealed class MenuRun
             PreferencesStorage = storage ?? new MemoryPreferencesStorage(),
             Seed = 1,
         });
+        services.UseMainThread(host.App);
         before?.Invoke(host.App.Preferences);
         host.Load(GameScenes.First);
         host.Step();

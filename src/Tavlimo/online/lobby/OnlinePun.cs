@@ -39,8 +39,8 @@ public sealed partial class OnlinePun : Behaviour
     public ImageWidget? backBtn, backBtn1, backBtn2, backBtn3, backGround, backGround1, otherToast1, connectionToast2, RoomToast3;
     public Sprite? backNight, backDay, bgImage1, bgImage2;
 
-    /// <summary>This device's room service client.</summary>
-    public Func<TreeDbClient>? roomClient;
+    /// <summary>This device's room service client (its callbacks run on the main loop).</summary>
+    public Func<Task<TreeDbClient>>? roomClient;
 
     // State, in the order the lobby's description gives it.
     public bool connect;
@@ -99,27 +99,41 @@ public sealed partial class OnlinePun : Behaviour
         ShowCoins();
         betPrice = onlineMenuMain.betPrice;
 
-        _client = roomClient?.Invoke();
-        if (_client != null)
-        {
-            reference = _client.Root;
-            refOnline = _client.Reference(RandomRoom);
-            refPlaywithFrnd = _client.Reference(Friends);
-            _connected = _client.Reference(TreeDbClient.InfoConnectedPath).ListenValue(OnMain<DataSnapshot>(HandleConnectedChanged));
-        }
-
         Pname = Prefs.GetString(onlineMenuMain.NameKey);
         PImage = Prefs.GetInt(onlineMenuMain.PictureKey);
         TimerText?.Object.SetActive(false);
         StartFriends();
         if (CreatorName != null) CreatorName.Text = Pname;
+
+        // The client may still be on its way (the embedded service starting): the connecting panel shows meanwhile.
+        roomClient?.Invoke().ContinueWith(t => App.MainThread.Post(() =>
+        {
+            if (!_live) return;
+            if (t.IsCompletedSuccessfully) Attach(t.Result);
+            else connection?.SetActive(true);
+        }), TaskScheduler.Default);
+    }
+
+    private void Attach(TreeDbClient client)
+    {
+        _client = client;
+        reference = client.Root;
+        refOnline = client.Reference(RandomRoom);
+        refPlaywithFrnd = client.Reference(Friends);
+        _connected = client.Reference(TreeDbClient.InfoConnectedPath).ListenValue(OnMain<DataSnapshot>(HandleConnectedChanged));
         CleanStubs(Mode == swipe_menu.PlayWithFrnds ? refPlaywithFrnd : refOnline);
     }
 
     protected override void OnDisabled()
     {
-        // Quitting or closing the window while in a room leaves it first, so no one waits for this device.
-        if (App.IsShutDown && _live && Unique_ID != null && !one) LeaveWrites(Mode);
+        // Quitting or closing the window while in a room leaves it first, so no one waits for this device;
+        // the write gets a moment to reach the service before the client closes.
+        if (App.IsShutDown && _live && Unique_ID != null && !one && _client != null)
+        {
+            LeaveWrites(Mode);
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(2);
+            while (_client.PendingWrites > 0 && _client.IsConnected && DateTime.UtcNow < until) Thread.Sleep(10);
+        }
         _live = false;
         _connected?.Remove();
         _roomListener?.Remove();
@@ -127,11 +141,11 @@ public sealed partial class OnlinePun : Behaviour
         reference = refOnline = refPlaywithFrnd = null;
     }
 
-    // The client calls back on its own thread; the lobby acts on its main loop, and not after it has ended.
-    private Action<T> OnMain<T>(Action<T> handler) => value => App.MainThread.Post(() =>
+    // Callbacks already run on the main loop; one that comes after the lobby ended changes nothing.
+    private Action<T> OnMain<T>(Action<T> handler) => value =>
     {
         if (_live) handler(value);
-    });
+    };
 
     private void ShowCoins()
     {

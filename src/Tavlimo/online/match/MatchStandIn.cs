@@ -14,7 +14,7 @@ public sealed class MatchStandIn : Behaviour
     public TextWidget? player1Name, player2Name, status;
     public ImageWidget? player1Image, player2Image;
     public Sprite[] ImgArray = Array.Empty<Sprite>();
-    public Func<TreeDbClient>? roomClient;
+    public Func<Task<TreeDbClient>>? roomClient;
 
     private DbReference? _room;
     private DbListener? _listener;
@@ -25,14 +25,17 @@ public sealed class MatchStandIn : Behaviour
     {
         _live = true;
         var key = Prefs.GetString(OnlinePun.RoomKeyPref);
-        var client = roomClient?.Invoke();
-        if (client == null || key.Length == 0) return;
-        bool friends = swipe_menu.checkScene == swipe_menu.PlayWithFrnds;
-        _room = client.Reference(RoomLayout.RoomPath(friends, key));
-        _listener = _room.ListenValue(snap => App.MainThread.Post(() =>
+        if (key.Length == 0) return;
+        roomClient?.Invoke().ContinueWith(t => App.MainThread.Post(() =>
         {
-            if (_live) Show(RoomRecord.From(snap));
-        }));
+            if (!_live || !t.IsCompletedSuccessfully) return;
+            bool friends = swipe_menu.checkScene == swipe_menu.PlayWithFrnds;
+            _room = t.Result.Reference(RoomLayout.RoomPath(friends, key));
+            _listener = _room.ListenValue(snap =>
+            {
+                if (_live) Show(RoomRecord.From(snap));
+            });
+        }), TaskScheduler.Default);
     }
 
     protected override void OnDisabled()
