@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Tavlimo.RoomServer.Ads;
 
 namespace Tavlimo.RoomServer;
 
@@ -35,6 +36,9 @@ public sealed class RoomServerOptions
     /// TAVLIMO_ROOM_KEY). Never logged.
     /// </summary>
     public string? AccessKey { get; set; }
+
+    /// <summary>The house adverts of "/ads/UNIT.json" ("--ads FILE"); null serves the built-in ones.</summary>
+    public HouseAdCatalogue? Ads { get; set; }
 
     /// <summary>
     /// Web origins whose pages may open the client endpoint ("--allowed-origins a,b"). The game sends no origin;
@@ -125,6 +129,7 @@ public sealed class RoomServerOptions
         if (config["header-timeout-seconds"] is { } h) o.HeaderTimeout = TimeSpan.FromSeconds(double.Parse(h, System.Globalization.CultureInfo.InvariantCulture));
         if (config["log-minutes"] is { } m) o.ChangeLogRetention = TimeSpan.FromMinutes(double.Parse(m, System.Globalization.CultureInfo.InvariantCulture));
         if (config["log-max-mb"] is { } mb) o.ChangeLogMaxBytes = long.Parse(mb, System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024;
+        if (config["ads"] is { Length: > 0 } ads) o.Ads = HouseAdCatalogue.Load(ads);
         if (o.Store == StoreKind.Redis && string.IsNullOrWhiteSpace(o.Redis)) throw new ArgumentException("--store redis needs --redis HOST:PORT");
         return o;
     }

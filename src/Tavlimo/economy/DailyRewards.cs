@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tavlimo;
+using Tavlimo.Ads;
 using Tavlimo.Economy;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
@@ -94,7 +95,12 @@ public sealed partial class DailyRewards : Behaviour
         StartRoutine(SpinCheck());
     }
 
-    protected override void OnFrame() => TakeWorldTime();
+    protected override void OnFrame()
+    {
+        TakeWorldTime();
+        // No banner beside the spin wheel; the next scene with a banner brings a new one.
+        if (wheelCanvas is { ActiveInHierarchy: true }) AdScript.RemoveBanner();
+    }
 
     // The checks take it too: the world time may arrive after this frame's update.
     private void TakeWorldTime()
