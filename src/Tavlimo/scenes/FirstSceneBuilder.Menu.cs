@@ -130,8 +130,10 @@ public static partial class FirstSceneBuilder
         var panel = UiKit.Group(menu, "OfflineButtons", MainAreaPosition, MainAreaSize);
         m.OfflineButtons = panel;
 
-        m.OfflineBack = UiKit.Button(panel, "BackButton", new Vector2(-320, 400), new Vector2(120, 120),
-            () => m.SwipeMenu!.BackBtn(), FirstSceneArt.Button(ArtPaths.Buttons.Back)).GetComponent<ImageWidget>()!;
+        var back = UiKit.Button(panel, "BackButton", new Vector2(-320, 400), new Vector2(120, 120),
+            () => m.SwipeMenu!.BackBtn(), FirstSceneArt.Button(ArtPaths.Buttons.Back));
+        m.OfflineBack = back.GetComponent<ImageWidget>()!;
+        UiKit.Keys(panel, back);
         UiKit.Text(panel, "Heading", "TWO PLAYERS", new Vector2(50, 400), new Vector2(520, 90), 60, Gold).Outline = Shadow;
 
         m.NormalButton = VariantButton(panel, "NormalButton", new Vector2(0, 220), FirstSceneArt.ButtonGreen, "NORMAL",

@@ -37,8 +37,9 @@ public static partial class FirstSceneBuilder
         m.OnlineBackground = UiKit.Image(panel, "Background", FirstSceneArt.BackgroundNight, Vector2.Zero, new Vector2(900, 860));
         m.OnlineBorder = UiKit.Image(panel, "Border", FirstSceneArt.Frame, Vector2.Zero, new Vector2(940, 900), ThemeColors.FrameNight);
         m.OnlineBorder.RaycastTarget = false;
-        m.OnlineBack = UiKit.Button(panel, "BackButton", new Vector2(-340, 340), new Vector2(120, 120),
-            () => m.OnlineMenuMain!.hidePanel(), FirstSceneArt.Button(ArtPaths.Buttons.Back)).GetComponent<ImageWidget>()!;
+        var back = UiKit.Button(panel, "BackButton", new Vector2(-340, 340), new Vector2(120, 120),
+            () => m.OnlineMenuMain!.hidePanel(), FirstSceneArt.Button(ArtPaths.Buttons.Back));
+        m.OnlineBack = back.GetComponent<ImageWidget>()!;
         var heading = UiKit.Text(panel, "Heading", "PLAY ONLINE", new Vector2(50, 340), new Vector2(640, 90), 58, Gold);
         heading.Outline = Shadow;
         var picture = UiKit.Image(panel, "Picture", FirstSceneArt.ModeOnline, new Vector2(0, 80), new Vector2(380, 380));
@@ -48,6 +49,7 @@ public static partial class FirstSceneBuilder
         var play = UiKit.Button(panel, "PlayButton", new Vector2(0, -330), new Vector2(480, 150),
             () => m.OnlineMenuMain!.startGame(), FirstSceneArt.ButtonBlue, "PLAY", 66);
         m.OnlinePlay = play.Object;
+        UiKit.Keys(panel, back, play);
         m.OnlineLook = panel.AddComponent(new OnlineMenuLook
         {
             heading = heading, line = line, picture = picture, playButton = play.GetComponent<ImageWidget>(),
@@ -62,7 +64,7 @@ public static partial class FirstSceneBuilder
         var nameSize = new Vector2(920, 1000);
         m.OnlineNameDialog = MenuDialog(canvas, m, "OnlineNameDialog", nameSize, "ONLINE NAME", out m.OnlineNameBackground,
             out m.OnlineNameBorder, out var nameFrame);
-        CloseButton(nameFrame, nameSize, () => m.OnlineMenuMain!.closeDialog());
+        var nameClose = CloseButton(nameFrame, nameSize, () => m.OnlineMenuMain!.closeDialog());
         var pictureButton = UiKit.Button(nameFrame, "PictureButton", new Vector2(0, 190), new Vector2(230, 230),
             () => m.OnlineMenuMain!.selectImage(), sprite: null, color: Color.Clear);
         m.OnlinePicture = pictureButton.Object;
@@ -75,13 +77,15 @@ public static partial class FirstSceneBuilder
             FirstSceneArt.InputField);
         UiKit.Text(nameFrame, "Hint", "3 to 8 characters, shown to your opponent", new Vector2(0, -180), new Vector2(800, 56), 32)
             .Outline = Shadow;
-        UiKit.Button(nameFrame, "ContinueButton", new Vector2(0, -320), new Vector2(520, 150),
+        var nameContinue = UiKit.Button(nameFrame, "ContinueButton", new Vector2(0, -320), new Vector2(520, 150),
             () => m.OnlineMenuMain!.setNameBtnClose(), FirstSceneArt.ButtonGreen, "CONTINUE", 60);
+        UiKit.Keys(m.OnlineNameDialog, nameClose, nameContinue);
 
         var feeSize = new Vector2(920, 1000);
         m.FeePanel = MenuDialog(canvas, m, "FeePanel", feeSize, "ENTRY FEE", out m.FeeBackground, out m.FeeBorder, out var feeFrame);
-        m.FeeBack = UiKit.Button(feeFrame, "BackButton", new Vector2(-feeSize.X / 2 + 90, feeSize.Y / 2 - 90), new Vector2(120, 120),
-            () => m.OnlineMenuMain!.backLobbyPanel(), FirstSceneArt.Button(ArtPaths.Buttons.Back)).GetComponent<ImageWidget>()!;
+        var feeBack = UiKit.Button(feeFrame, "BackButton", new Vector2(-feeSize.X / 2 + 90, feeSize.Y / 2 - 90), new Vector2(120, 120),
+            () => m.OnlineMenuMain!.backLobbyPanel(), FirstSceneArt.Button(ArtPaths.Buttons.Back));
+        m.FeeBack = feeBack.GetComponent<ImageWidget>()!;
         var prize = UiKit.Panel(feeFrame, "Prize", new Vector2(0, 150), new Vector2(600, 250), FirstSceneArt.Box, Glass);
         prize.RaycastTarget = false;
         UiKit.Text(prize.Object, "WinLabel", "WINNER TAKES", new Vector2(0, 72), new Vector2(560, 56), 36).Outline = Shadow;
@@ -95,8 +99,9 @@ public static partial class FirstSceneBuilder
         m.FeeEntry = UiKit.Text(feeFrame, "EntryText", "Entry: 500", new Vector2(0, -60), new Vector2(460, 90), 56);
         m.FeeEntry.Outline = Shadow;
         UiKit.Text(feeFrame, "Hint", "Both players pay the entry fee", new Vector2(0, -165), new Vector2(800, 56), 32).Outline = Shadow;
-        UiKit.Button(feeFrame, "FindButton", new Vector2(0, -320), new Vector2(560, 150),
+        var find = UiKit.Button(feeFrame, "FindButton", new Vector2(0, -320), new Vector2(560, 150),
             () => m.OnlineMenuMain!.StartOnline(), FirstSceneArt.ButtonGreen, "FIND OPPONENT", 56);
+        UiKit.Keys(m.FeePanel, feeBack, find);
 
         var poorSize = new Vector2(860, 700);
         m.NotEnoughPanel = MenuDialog(canvas, m, "NotEnoughCoinPanel", poorSize, "NOT ENOUGH COINS", out m.NotEnoughBackground,
@@ -104,8 +109,9 @@ public static partial class FirstSceneBuilder
         UiKit.Image(poorFrame, "Coin", GameArt.Sprite(ArtPaths.Icons.Coin), new Vector2(0, 90), new Vector2(140, 140)).RaycastTarget = false;
         UiKit.Text(poorFrame, "Text", "Your coins do not cover this entry fee.\nPick a smaller one, or win more first.",
             new Vector2(0, -60), new Vector2(760, 120), 36).Outline = Shadow;
-        UiKit.Button(poorFrame, "OkButton", new Vector2(0, -220), new Vector2(360, 140),
+        var poorOk = UiKit.Button(poorFrame, "OkButton", new Vector2(0, -220), new Vector2(360, 140),
             () => m.OnlineMenuMain!.closeEnoughCoinPanel(), FirstSceneArt.ButtonOrange, "OK", 60);
+        UiKit.Keys(m.NotEnoughPanel, poorOk, poorOk);
 
         m.OnlineNameToast = UiKit.Toast(canvas, "OnlineNameToast", "A name needs 3 to 8 characters", new Vector2(0, -560),
             new Vector2(880, 130), out _, FirstSceneArt.Toast, ThemeColors.ToastNight);
@@ -117,8 +123,9 @@ public static partial class FirstSceneBuilder
         connectionText.FontSize = 38;
         connectionText.Rect.AnchoredPosition = new Vector2(0, 50);
         connectionText.Rect.SizeDelta = new Vector2(-40, -120);
-        UiKit.Button(m.ConnectionToast, "OkButton", new Vector2(0, -80), new Vector2(240, 100),
+        var connectionOk = UiKit.Button(m.ConnectionToast, "OkButton", new Vector2(0, -80), new Vector2(240, 100),
             () => m.OnlineMenuMain!.Ok_ConnBtn(), FirstSceneArt.ButtonGreen, "OK", 48);
+        UiKit.Keys(m.ConnectionToast, connectionOk, connectionOk);
         m.Overlays.Add(m.OnlineNameToast);
         m.Overlays.Add(m.OnlineNameNullToast);
         m.Overlays.Add(m.ConnectionToast);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavlimo.Art;
+using Tavlimo.Board;
 using Tavlimo.Economy;
 using Tavlimo.Engine;
 using Tavlimo.Online;
@@ -83,7 +84,8 @@ public static partial class OnlineSceneBuilder
         });
         WireFriends(p);
         p.Waiting.AddComponent(new Counter { countDown = p.StartText, Dialog = p.Waiting });
-        canvas.AddComponent(new LobbyBackKey { lobby = p.Lobby, Confirm = p.Confirm, closable = [p.NoConnection] });
+        // Escape, the desktop's back key, closes what is open, or asks before leaving.
+        camera.Object.AddComponent(new camerascript { quitDialog = p.Confirm });
     }
 
     private static void BuildTopBar(SceneObject top, Parts p)
@@ -202,8 +204,10 @@ public static partial class OnlineSceneBuilder
         var connecting = UiKit.Fill(canvas, "ConnectingPanel");
         connecting.AddComponent<ImageWidget>().Color = UiKit.Dim;
         p.Connecting = connecting;
-        p.ConnectingBack = UiKit.Button(connecting, "BackButton", new Vector2(104, -112), new Vector2(132, 132),
-            () => p.Lobby.ConfirmLeave(), GameArt.Sprite(ArtPaths.Buttons.Back.Night), anchor: TopLeft).GetComponent<ImageWidget>()!;
+        var connectingBack = UiKit.Button(connecting, "BackButton", new Vector2(104, -112), new Vector2(132, 132),
+            () => p.Lobby.ConfirmLeave(), GameArt.Sprite(ArtPaths.Buttons.Back.Night), anchor: TopLeft);
+        p.ConnectingBack = connectingBack.GetComponent<ImageWidget>()!;
+        UiKit.Keys(connecting, connectingBack);
         var spinner = UiKit.Image(connecting, "Spinner", GameArt.Sprite(ArtPaths.Ui.Spinner), new Vector2(0, 80), new Vector2(160, 160), Gold);
         spinner.RaycastTarget = false;
         connecting.AddComponent(new progress { mainIcon = spinner.Object });
@@ -213,8 +217,9 @@ public static partial class OnlineSceneBuilder
         p.NoConnection = Dialog(canvas, "NoConnection", new Vector2(860, 620), "NO CONNECTION", out var noConnFrame, out p.NoConnectionImage);
         UiKit.Text(noConnFrame, "Text", "The room service cannot be reached.\nCheck the connection and try again.",
             new Vector2(0, 10), new Vector2(760, 130), 38).Outline = Shadow;
-        UiKit.Button(noConnFrame, "OkButton", new Vector2(0, -170), new Vector2(320, 130), () => p.Lobby.Ok_ConnBtn(),
+        var ok = UiKit.Button(noConnFrame, "OkButton", new Vector2(0, -170), new Vector2(320, 130), () => p.Lobby.Ok_ConnBtn(),
             GameArt.Frame(ArtPaths.Ui.ButtonGreen, 64), "OK", 56);
+        UiKit.Keys(p.NoConnection, ok, ok);
 
         p.LeaveToast = UiKit.Toast(canvas, "LeaveToast", "", new Vector2(0, -600), new Vector2(920, 180), out p.OtherName,
             GameArt.Frame(ArtPaths.Ui.Toast, 48), ThemeColors.ToastNight, 42);
@@ -222,10 +227,11 @@ public static partial class OnlineSceneBuilder
 
         p.Confirm = Dialog(canvas, "Confirm", new Vector2(860, 620), "LEAVE THE LOBBY?", out var confirmFrame, out _);
         UiKit.Text(confirmFrame, "Text", "Your search ends here.", new Vector2(0, 20), new Vector2(760, 80), 40).Outline = Shadow;
-        UiKit.Button(confirmFrame, "YesButton", new Vector2(-190, -160), new Vector2(320, 130), () => p.Lobby.ConfirmLeave(),
+        var yes = UiKit.Button(confirmFrame, "YesButton", new Vector2(-190, -160), new Vector2(320, 130), () => p.Lobby.ConfirmLeave(),
             GameArt.Frame(ArtPaths.Ui.ButtonRed, 64), "YES", 56);
-        UiKit.Button(confirmFrame, "NoButton", new Vector2(190, -160), new Vector2(320, 130), () => p.Lobby.CancelLeave(),
+        var no = UiKit.Button(confirmFrame, "NoButton", new Vector2(190, -160), new Vector2(320, 130), () => p.Lobby.CancelLeave(),
             GameArt.Frame(ArtPaths.Ui.ButtonGreen, 64), "NO", 56);
+        UiKit.Keys(p.Confirm, no, yes);
     }
 
     private static SceneObject Dialog(SceneObject canvas, string name, Vector2 size, string heading, out SceneObject frame, out ImageWidget border)
