@@ -6,12 +6,13 @@ namespace Tavlimo.Platform;
 public sealed record LaunchOptions
 {
     public const string Usage =
-        "usage: Tavlimo [--scene NAME] [--frames N] [--screenshot FILE.png] [--headless] [--profile NAME]\n" +
+        "usage: Tavlimo [--scene NAME] [--frames N] [--screenshot FILE.png] [--headless] [--frame-stats] [--profile NAME]\n" +
         "               [--online random --fee N | --online friends (--join CODE | --create --fee N)]\n" +
         "  --scene NAME        start in the named scene (default FirstScene)\n" +
         "  --frames N          quit after N frames\n" +
         "  --screenshot FILE   write a PNG of the last frame before quitting\n" +
         "  --headless          run without a window or sound (needs --frames; no screenshot)\n" +
+        "  --frame-stats       at exit, print the frames' work times (update and drawing, without the wait)\n" +
         "  --profile NAME      keep preferences (names, wallet…) in a folder of their own, for a second player\n" +
         "  --online random     open the lobby for random matching at once, with the entry fee --fee N\n" +
         "  --online friends    join the friend room --join CODE, or open one with --create --fee N";
@@ -23,6 +24,7 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Headless { get; init; }
+    public bool FrameStats { get; init; }
     public bool Help { get; init; }
 
     /// <summary>The preferences profile: null for the player's own folder.</summary>
@@ -92,6 +94,9 @@ public sealed record LaunchOptions
                     break;
                 case "--create":
                     o = o with { Create = true };
+                    break;
+                case "--frame-stats":
+                    o = o with { FrameStats = true };
                     break;
                 case "-h" or "--help":
                     o = o with { Help = true };
