@@ -33,7 +33,7 @@ static class Startup
         var bareTimes = new List<double>();
         for (int i = -1; i < runs; i++)
         {
-            double g = TimeToFirstFrame(game, config.FullName, "--frames", "1");
+            double g = TimeToFirstFrame(game, config.FullName, "--frames", "1", "--verbose");
             double b = TimeToFirstFrame(bare, config.FullName, "--frames", "1");
             if (i < 0) continue;
             gameTimes.Add(g);

@@ -120,6 +120,8 @@ public static class Program
             {
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
+                Progress = options.Verbose ? log : null,
+                VerboseNativeLog = options.Verbose,
                 PlacementFile = Path.Combine(Path.GetDirectoryName(FilePreferencesStorage.DefaultPath())!, "window.json"),
                 Log = log,
             });
@@ -145,7 +147,7 @@ public static class Program
         host.Load(options.Scene);
         for (int i = 0; i < options.Frames && !host.App.QuitRequested; i++) host.Step();
         host.App.Shutdown();
-        services.Log($"tavlimo: ran {host.App.Time.FrameCount} frames headless");
+        if (options.Verbose) services.Log($"tavlimo: ran {host.App.Time.FrameCount} frames headless");
         return 0;
     }
 }

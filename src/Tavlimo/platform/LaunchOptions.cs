@@ -6,16 +6,18 @@ namespace Tavlimo.Platform;
 public sealed record LaunchOptions
 {
     public const string Usage =
-        "usage: Tavlimo [--scene NAME] [--frames N] [--screenshot FILE.png] [--headless]\n" +
+        "usage: Tavlimo [--scene NAME] [--frames N] [--screenshot FILE.png] [--headless] [--verbose]\n" +
         "  --scene NAME        start in the named scene (default FirstScene)\n" +
         "  --frames N          quit after N frames\n" +
         "  --screenshot FILE   write a PNG of the last frame before quitting\n" +
-        "  --headless          run without a window or sound (needs --frames; no screenshot)";
+        "  --headless          run without a window or sound (needs --frames; no screenshot)\n" +
+        "  --verbose           also print progress lines and the native library's information";
 
     public string Scene { get; init; } = GameScenes.First;
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Headless { get; init; }
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
 
     /// <summary>The options, or an error text saying what is wrong with the command line.</summary>
@@ -47,6 +49,9 @@ public sealed record LaunchOptions
                     break;
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--verbose":
+                    o = o with { Verbose = true };
                     break;
                 case "-h" or "--help":
                     o = o with { Help = true };
