@@ -33,10 +33,16 @@ internal sealed class InputReader
 
         _held.Clear();
         _pressed.Clear();
+        // The queue of presses keeps a tap that went down and up again between two frames, which the key
+        // states alone miss.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            foreach (var (key, native) in Keys)
+                if ((int)native == code && !_pressed.Contains(key)) _pressed.Add(key);
         foreach (var (key, native) in Keys)
         {
             if (Raylib.IsKeyDown(native)) _held.Add(key);
-            if (Raylib.IsKeyPressed(native) || (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(native))) _pressed.Add(key);
+            if (!_pressed.Contains(key) && (Raylib.IsKeyPressed(native) || (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(native))))
+                _pressed.Add(key);
         }
 
         return new InputFrame

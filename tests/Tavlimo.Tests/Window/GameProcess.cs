@@ -29,8 +29,20 @@ public static class GameProcess
     /// <summary>Starts the game on a display of the test's own; the handle follows what it prints.</summary>
     public static RunningGame Start(string configHome, string display, params string[] gameArgs)
     {
-        return new RunningGame(Process.Start(StartInfo(configHome, display, gameArgs))!);
+        for (int attempt = 1; ; attempt++)
+        {
+            var game = new RunningGame(Process.Start(StartInfo(configHome, display, gameArgs))!);
+            if (attempt == Attempts || !game.CouldNotReachDisplay(TimeSpan.FromSeconds(60))) return game;
+            game.Dispose();
+        }
     }
+
+    // Connections to the virtual X server fail now and then on shared test machines, before the server sees
+    // them; the native window layer then ends the process. Such a start is tried again.
+    private const int Attempts = 3;
+
+    internal static bool DisplayRefused(int exitCode, string output) =>
+        exitCode != 0 && output.Contains("Failed to open display", StringComparison.Ordinal);
 
     /// <summary>
     /// Runs the game with the arguments on an X server of its own; returns its exit code and everything it
@@ -39,16 +51,21 @@ public static class GameProcess
     public static (int ExitCode, string Output) Run(string configHome, TimeSpan timeout, params string[] gameArgs)
     {
         using var display = VirtualDisplay.Start(1280, 1024);
-        using var process = Process.Start(StartInfo(configHome, display.Name, gameArgs))!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
+        for (int attempt = 1; ; attempt++)
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            return (-1, $"timed out after {timeout.TotalSeconds} s\n{stdout.Result}{stderr.Result}");
+            using var process = Process.Start(StartInfo(configHome, display.Name, gameArgs))!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(timeout))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                return (-1, $"timed out after {timeout.TotalSeconds} s\n{stdout.Result}{stderr.Result}");
+            }
+            var output = stdout.Result + stderr.Result;
+            if (attempt < Attempts && DisplayRefused(process.ExitCode, output)) continue;
+            return (process.ExitCode, output);
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
     /// <summary>The game process on a display, with its output captured and its folders isolated.</summary>
@@ -117,6 +134,23 @@ public sealed class RunningGame : IDisposable
             _awaited.Add((text, seen));
         }
         return seen.Task.Wait(timeout);
+    }
+
+    /// <summary>Waits for the first frame or the end; true when the game ended because the display refused it.</summary>
+    internal bool CouldNotReachDisplay(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (Output.Contains("window: first frame shown", StringComparison.Ordinal)) return false;
+            if (_process.HasExited)
+            {
+                _process.WaitForExit();
+                return GameProcess.DisplayRefused(_process.ExitCode, Output);
+            }
+            Thread.Sleep(50);
+        }
+        return false;
     }
 
     public int WaitForExit(TimeSpan timeout)
