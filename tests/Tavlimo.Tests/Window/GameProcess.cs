@@ -107,7 +107,8 @@ public sealed class RunningGame : IDisposable
 {
     private readonly Process _process;
     private readonly System.Text.StringBuilder _output = new();
-    private readonly List<(string Text, TaskCompletionSource Seen)> _awaited = new();
+    private readonly List<(string Text, TaskCompletionSource<bool> Seen)> _awaited = new();
+    private int _streamsOpen = 2;
 
     internal RunningGame(Process process)
     {
@@ -123,17 +124,18 @@ public sealed class RunningGame : IDisposable
         get { lock (_output) return _output.ToString(); }
     }
 
-    /// <summary>Waits until the game prints a line containing the text.</summary>
+    /// <summary>Waits until the game prints a line containing the text; false at once when the game has ended without it.</summary>
     public bool WaitForLine(string text, TimeSpan timeout)
     {
-        TaskCompletionSource seen;
+        TaskCompletionSource<bool> seen;
         lock (_output)
         {
             if (_output.ToString().Contains(text)) return true;
-            seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (_streamsOpen == 0) return false;
+            seen = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
             _awaited.Add((text, seen));
         }
-        return seen.Task.Wait(timeout);
+        return seen.Task.Wait(timeout) && seen.Task.Result;
     }
 
     /// <summary>Waits for the first frame or the end; true when the game ended because the display refused it.</summary>
@@ -167,12 +169,18 @@ public sealed class RunningGame : IDisposable
 
     private void OnLine(string? line)
     {
-        if (line == null) return;
         lock (_output)
         {
+            if (line == null)
+            {
+                // Both streams closed: the game is gone, and no awaited line can come any more.
+                if (--_streamsOpen == 0)
+                    foreach (var (_, seen) in _awaited) seen.TrySetResult(false);
+                return;
+            }
             _output.AppendLine(line);
             foreach (var (text, seen) in _awaited)
-                if (line.Contains(text)) seen.TrySetResult();
+                if (line.Contains(text)) seen.TrySetResult(true);
         }
     }
 
