@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -33,20 +35,44 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     public int LoadedTextures => _textures.Count;
 
     /// <summary>
-    /// Starts decoding every picture the scene's sprites and images use (active or not) on worker threads,
-    /// so that the first frames do not wait for them. Pictures of the previous scene not drawn yet are dropped.
+    /// Starts decoding the pictures that the scene shows at once on worker threads, so that the first frame waits
+    /// only for those; the pictures of inactive objects and of the templates that its behaviours hold follow once
+    /// the first frame is drawn. Pictures of the previous scene not drawn yet are dropped.
     /// </summary>
     public void Prefetch(Scene scene)
     {
         _textures.DropPrefetched();
-        var paths = new HashSet<string>(StringComparer.Ordinal);
+        var now = new HashSet<string>(StringComparer.Ordinal);
+        var later = new HashSet<string>(StringComparer.Ordinal);
         foreach (var obj in scene.AllObjects)
         foreach (var c in obj.Components)
         {
             var sprite = c switch { SpriteRenderer r => r.Sprite, ImageWidget i => i.Sprite, _ => null };
-            if (sprite != null) paths.Add(sprite.Path);
+            if (sprite != null) (obj.ActiveInHierarchy && c.Enabled ? now : later).Add(sprite.Path);
+            if (c is Behaviour b)
+                foreach (var template in TemplatesOf(b))
+                foreach (var picture in template.Pictures)
+                    later.Add(picture.Path);
         }
-        _textures.Prefetch(paths);
+        later.ExceptWith(now);
+        _textures.Prefetch(now, later);
+    }
+
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> TemplateFields = new();
+
+    /// <summary>The templates a behaviour holds in its fields (which is how behaviours keep what they copy).</summary>
+    private static IEnumerable<Template> TemplatesOf(Behaviour behaviour)
+    {
+        var fields = TemplateFields.GetOrAdd(behaviour.GetType(), static type =>
+        {
+            var found = new List<FieldInfo>();
+            for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+                found.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                    .Where(f => f.FieldType == typeof(Template)));
+            return found.ToArray();
+        });
+        foreach (var f in fields)
+            if (f.GetValue(behaviour) is Template template) yield return template;
     }
     public int LoadedFonts => _fonts.Count;
 
@@ -60,6 +86,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         DrawCanvases(scene, offset);
         PopClip();
         Rlgl.DrawRenderBatchActive();
+        _textures.StartDeferred();
     }
 
     private void PushClip(Rectangle rect)

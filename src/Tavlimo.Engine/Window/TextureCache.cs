@@ -14,6 +14,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly Action<string> _log;
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Lazy<DecodedImage?>> _decoding = new(StringComparer.Ordinal);
+    private readonly List<string> _deferred = new();
     private Texture2D? _placeholder;
 
     public TextureCache(string baseDirectory, Action<string> log)
@@ -27,19 +28,34 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => _textures.Count;
 
-    /// <summary>Starts decoding pictures that will be drawn soon, on worker threads.</summary>
-    public void Prefetch(IEnumerable<string> paths)
+    /// <summary>Starts decoding pictures that will be drawn soon on worker threads: <paramref name="now"/> at once, <paramref name="later"/> at <see cref="StartDeferred"/>.</summary>
+    public void Prefetch(IEnumerable<string> now, IEnumerable<string> later)
     {
-        foreach (var path in paths)
-        {
-            if (_textures.ContainsKey(path)) continue;
-            var job = _decoding.GetOrAdd(path, p => new Lazy<DecodedImage?>(() => Prepare(p)));
-            if (!job.IsValueCreated) ThreadPool.QueueUserWorkItem(static j => _ = j.Value, job, preferLocal: false);
-        }
+        foreach (var path in now) Queue(path);
+        _deferred.AddRange(later);
+    }
+
+    /// <summary>Starts the deferred decoding (after a frame has been drawn, so that it does not compete with that frame's pictures).</summary>
+    public void StartDeferred()
+    {
+        if (_deferred.Count == 0) return;
+        foreach (var path in _deferred) Queue(path);
+        _deferred.Clear();
+    }
+
+    private void Queue(string path)
+    {
+        if (_textures.ContainsKey(path)) return;
+        var job = _decoding.GetOrAdd(path, p => new Lazy<DecodedImage?>(() => Prepare(p)));
+        if (!job.IsValueCreated) ThreadPool.QueueUserWorkItem(static j => _ = j.Value, job, preferLocal: false);
     }
 
     /// <summary>Forgets decoded pictures that were never drawn (the scene that wanted them is gone).</summary>
-    public void DropPrefetched() => _decoding.Clear();
+    public void DropPrefetched()
+    {
+        _decoding.Clear();
+        _deferred.Clear();
+    }
 
     public Texture2D Get(Sprite sprite)
     {
