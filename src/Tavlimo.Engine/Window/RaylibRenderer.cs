@@ -81,26 +81,16 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         // Mirrored pictures wind the other way round; nothing here is a closed solid.
         Rlgl.DisableBackfaceCulling();
         var offset = new Vector2(Viewport.X, Viewport.Y);
+        _clipRects.Clear();
+        _coverage = 0;
         PushClip(new Rectangle(Viewport.X, Viewport.Y, Viewport.Width, Viewport.Height));
         DrawWorld(scene, offset);
         DrawCanvases(scene, offset);
         PopClip();
+        Flush();
+        LastFrameCoverage = _coverage / MathF.Max(1, Viewport.Width * Viewport.Height);
         Rlgl.DrawRenderBatchActive();
         _textures.StartDeferred();
-    }
-
-    private void PushClip(Rectangle rect)
-    {
-        if (_clips.Count > 0) rect = Intersect(_clips[^1], rect);
-        _clips.Add(rect);
-        ApplyClip(rect);
-    }
-
-    private void PopClip()
-    {
-        _clips.RemoveAt(_clips.Count - 1);
-        if (_clips.Count > 0) ApplyClip(_clips[^1]);
-        else Raylib.EndScissorMode();
     }
 
     private static void ApplyClip(Rectangle r)
@@ -133,39 +123,6 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
-
-    /// <summary>A textured quad; corners and texture coordinates in the same order round the quad.</summary>
-    private static void Quad(uint texture, RColor color,
-        Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
-        Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3)
-    {
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.TexCoord2f(t1.X, t1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.TexCoord2f(t2.X, t2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.TexCoord2f(t3.X, t3.Y); Rlgl.Vertex2f(p3.X, p3.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    /// <summary>
-    /// An untextured quad whose colour fades from <paramref name="inner"/> on p0-p1 to <paramref name="outer"/>
-    /// on p2-p3: the one-pixel soft edge that stands in for multisampling, which virtual displays lack.
-    /// </summary>
-    private static void Ramp(RColor inner, RColor outer, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
-    {
-        Rlgl.SetTexture(TextureCache.White);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.TexCoord2f(0.5f, 0.5f);
-        Rlgl.Color4ub(inner.R, inner.G, inner.B, inner.A); Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.Color4ub(inner.R, inner.G, inner.B, inner.A); Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.Color4ub(outer.R, outer.G, outer.B, outer.A); Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.Color4ub(outer.R, outer.G, outer.B, outer.A); Rlgl.Vertex2f(p3.X, p3.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
 
     public void Dispose()
     {

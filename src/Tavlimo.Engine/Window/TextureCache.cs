@@ -28,6 +28,11 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => _textures.Count;
 
+    private readonly HashSet<uint> _opaque = new();
+
+    /// <summary>Whether a texture has no see-through pixel (so that it hides what is drawn before it).</summary>
+    public bool IsOpaque(uint texture) => _opaque.Contains(texture);
+
     /// <summary>Starts decoding pictures that will be drawn soon on worker threads: <paramref name="now"/> at once, <paramref name="later"/> at <see cref="StartDeferred"/>.</summary>
     public void Prefetch(IEnumerable<string> now, IEnumerable<string> later)
     {
@@ -64,6 +69,7 @@ internal sealed unsafe class TextureCache : IDisposable
         var decoded = job.Value;
         _decoding.TryRemove(sprite.Path, out _);
         texture = decoded != null ? Upload(decoded, sprite.Path) : LoadNatively(sprite.Path);
+        if (decoded is { Opaque: true }) _opaque.Add(texture.Id);
         _textures[sprite.Path] = texture;
         return texture;
     }
@@ -78,8 +84,8 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             var decoded = PngDecoder.TryDecode(File.ReadAllBytes(FileOf(relativePath)));
             if (decoded == null) return null;
-            BleedIntoTransparent(decoded.Pixels, decoded.Width, decoded.Height);
-            return WithMipmaps(decoded);
+            bool opaque = BleedIntoTransparent(decoded.Pixels, decoded.Width, decoded.Height);
+            return WithMipmaps(decoded) with { Opaque = opaque };
         }
         catch (Exception)
         {
@@ -152,9 +158,13 @@ internal sealed unsafe class TextureCache : IDisposable
     /// Gives fully transparent pixels the colour of their visible neighbours. Smooth filtering and mipmaps
     /// average colours with their alpha-zero neighbours; without this, edges would get a dark fringe.
     /// </summary>
-    internal static void BleedIntoTransparent(Span<byte> rgba, int width, int height, int passes = 6)
+    /// <returns>Whether every pixel is fully opaque.</returns>
+    internal static bool BleedIntoTransparent(Span<byte> rgba, int width, int height, int passes = 6)
     {
         int count = width * height;
+        bool opaque = true;
+        for (int i = 0; i < count && opaque; i++) opaque = rgba[i * 4 + 3] == 255;
+        if (opaque) return true;
         var known = new bool[count];
         bool any = false;
         for (int i = 0; i < count; i++)
@@ -162,7 +172,7 @@ internal sealed unsafe class TextureCache : IDisposable
             known[i] = rgba[i * 4 + 3] != 0;
             any |= !known[i];
         }
-        if (!any) return;
+        if (!any) return false;
         var next = new List<int>();
         for (int pass = 0; pass < passes; pass++)
         {
@@ -194,6 +204,7 @@ internal sealed unsafe class TextureCache : IDisposable
             if (next.Count == 0) break;
             foreach (var i in next) known[i] = true;
         }
+        return false;
     }
 
     /// <summary>The picture followed by each half-size level down to one pixel, each the mean of 2 x 2 of the one above.</summary>
