@@ -37,7 +37,7 @@ static class Startup
         var bareTimes = new List<double>();
         for (int i = -1; i < runs; i++)
         {
-            double g = TimeToFirstFrame(Sibling.Game, config.FullName, "--frames", "1");
+            double g = TimeToFirstFrame(Sibling.Game, config.FullName, "--frames", "1", "--verbose");
             double b = TimeToFirstFrame(Sibling.Bare, config.FullName, "--frames", "1");
             if (i < 0) continue;
             gameTimes.Add(g);

@@ -10,7 +10,10 @@ namespace Tavlimo;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args);
+
+    /// <summary>Runs the game; a host of the window tests adds its own scenes to the game's.</summary>
+    public static int Run(string[] args, Func<SceneRegistry, GameServices, SceneRegistry>? moreScenes = null)
     {
         // The game's own room service, started by a game (see RoomServiceHost): no window, no game.
         if (args is [Tavlimo.RoomServer.RoomService.LocalServiceOption, .. var serviceArgs])
@@ -33,12 +36,18 @@ public static class Program
         GameArt.Log = log;
         // The music loop takes a while to synthesise; it is ready by the time the window is open.
         GameSounds.Prepare();
-        var preferencesFile = FilePreferencesStorage.DefaultPath();
-        var settings = GameSettings.Load(GameSettings.DefaultFile(Path.GetDirectoryName(preferencesFile)!), log: log);
+        var configFolder = Path.GetDirectoryName(FilePreferencesStorage.DefaultPath())!;
+        var preferencesFile = ProfilePreferences(configFolder, options.Profile);
+        var settings = GameSettings.Load(GameSettings.DefaultFile(configFolder), log: log);
+        if (OnlineLaunchOf(options, out var launchError) is var launch && launchError != null)
+        {
+            Console.Error.WriteLine($"tavlimo: {launchError}");
+            return 2;
+        }
+        Online.OnlineLaunch.Pending = launch;
         var services = new GameServices(settings, new FilePreferencesStorage(preferencesFile, log), log);
-        var scenes = SceneBuilders.Create(services)
-            .Add(WindowTestSceneBuilder.Name, scene => WindowTestSceneBuilder.Build(scene, services))
-            .Add(WindowInputTestSceneBuilder.Name, scene => WindowInputTestSceneBuilder.Build(scene, services));
+        var scenes = SceneBuilders.Create(services);
+        if (moreScenes != null) scenes = moreScenes(scenes, services);
         if (!scenes.Contains(options.Scene))
         {
             Console.Error.WriteLine($"tavlimo: no scene named '{options.Scene}'; there are: {string.Join(", ", scenes.Names)}");
@@ -56,6 +65,23 @@ public static class Program
         {
             Stop(services);
         }
+    }
+
+    /// <summary>The preferences file: the player's own, or a profile's in a folder of its own beside it.</summary>
+    internal static string ProfilePreferences(string configFolder, string? profile) =>
+        profile == null ? Path.Combine(configFolder, "preferences.json") : Path.Combine(configFolder, "profiles", profile, "preferences.json");
+
+    private static Online.OnlineLaunch? OnlineLaunchOf(LaunchOptions options, out string? error)
+    {
+        error = null;
+        if (options.Online == null) return null;
+        if (options.Fee is { } fee && !Online.FeeChooser.IsFee(fee))
+        {
+            error = "--fee needs one of the entry fees: " + string.Join(", ", Online.FeeChooser.Entries());
+            return null;
+        }
+        var mode = options.Online == LaunchOptions.OnlineFriends ? Shell.swipe_menu.PlayWithFrnds : Shell.swipe_menu.PlayOnline;
+        return new Online.OnlineLaunch(mode, options.Fee ?? 0, options.JoinCode, options.Create);
     }
 
     /// <summary>
@@ -121,6 +147,8 @@ public static class Program
             {
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
+                Progress = options.Verbose ? log : null,
+                VerboseNativeLog = options.Verbose,
                 PlacementFile = Path.Combine(Path.GetDirectoryName(FilePreferencesStorage.DefaultPath())!, "window.json"),
                 Log = log,
                 FrameTimed = stats == null ? null : stats.Add,
@@ -156,7 +184,7 @@ public static class Program
             stats?.Add(clock.Elapsed.TotalSeconds);
         }
         host.App.Shutdown();
-        services.Log($"tavlimo: ran {host.App.Time.FrameCount} frames headless");
+        if (options.Verbose) services.Log($"tavlimo: ran {host.App.Time.FrameCount} frames headless");
         if (stats != null) Console.WriteLine(stats.Line());
         return 0;
     }
