@@ -64,6 +64,9 @@ public sealed class RoomServerOptions
     /// </summary>
     public long? MaxConnections { get; set; }
 
+    /// <summary>How often a quiet event stream (GET with Accept: text/event-stream) sends a keep-alive line.</summary>
+    public TimeSpan StreamKeepAlive { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>
     /// Bytes queued for one slow client before it is dropped ("--max-queued-mb"); it catches up when it reconnects.
     /// Never below twice <see cref="MaxTreeBytes"/>, so that the largest answer and the changes after it fit.

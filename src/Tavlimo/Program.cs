@@ -32,7 +32,7 @@ public static class Program
         GameSounds.Prepare();
         var preferencesFile = FilePreferencesStorage.DefaultPath();
         var settings = GameSettings.Load(GameSettings.DefaultFile(Path.GetDirectoryName(preferencesFile)!), log: log);
-        var services = new GameServices(settings);
+        var services = new GameServices(settings, new FilePreferencesStorage(preferencesFile, log), log);
         var scenes = SceneBuilders.Create(services)
             .Add(WindowTestSceneBuilder.Name, scene => WindowTestSceneBuilder.Build(scene, services))
             .Add(WindowInputTestSceneBuilder.Name, scene => WindowInputTestSceneBuilder.Build(scene, services));
@@ -41,18 +41,17 @@ public static class Program
             Console.Error.WriteLine($"tavlimo: no scene named '{options.Scene}'; there are: {string.Join(", ", scenes.Names)}");
             return 2;
         }
-        var preferences = new FilePreferencesStorage(preferencesFile, log);
-        StartRoomService(settings, log);
+        StartRoomService(services);
 
         try
         {
             return options.Headless
-                ? RunHeadless(options, scenes, preferences, log)
-                : RunWindow(options, scenes, preferences, log);
+                ? RunHeadless(options, scenes, services)
+                : RunWindow(options, scenes, services);
         }
         finally
         {
-            StopRoomService(log);
+            Stop(services);
         }
     }
 
@@ -79,37 +78,38 @@ public static class Program
     /// Starts the embedded room service (when no address is set) on a worker thread while the window opens:
     /// the menu's world-time fetch needs it at once, and its start must not hold up the first frame.
     /// </summary>
-    private static void StartRoomService(GameSettings settings, Action<string> log)
+    private static void StartRoomService(GameServices services)
     {
-        if (settings.RoomServerUrl != null) return;
+        if (services.Settings.RoomServerUrl != null) return;
         Task.Run(async () =>
         {
             try
             {
-                await RoomServiceHost.EnsureRunningAsync(settings);
+                await services.RoomService.EnsureRunningAsync();
             }
             catch (Exception e)
             {
                 // The fetcher and the lobby try again when they need it.
-                log($"tavlimo: the embedded room service did not start ({e.GetType().Name}: {e.Message})");
+                services.Log($"tavlimo: the embedded room service did not start ({e.GetType().Name}: {e.Message})");
             }
         });
     }
 
-    private static void StopRoomService(Action<string> log)
+    private static void Stop(GameServices services)
     {
         try
         {
-            if (!RoomServiceHost.StopAsync().Wait(TimeSpan.FromSeconds(5))) log("tavlimo: the embedded room service took too long to stop");
+            if (!services.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5))) services.Log("tavlimo: the embedded room service took too long to stop");
         }
         catch (AggregateException e)
         {
-            log($"tavlimo: stopping the embedded room service failed ({e.InnerException?.GetType().Name})");
+            services.Log($"tavlimo: stopping the embedded room service failed ({e.InnerException?.GetType().Name})");
         }
     }
 
-    private static int RunWindow(LaunchOptions options, SceneRegistry scenes, IPreferencesStorage preferences, Action<string> log)
+    private static int RunWindow(LaunchOptions options, SceneRegistry scenes, GameServices services)
     {
+        var log = services.Log;
         WindowHost host;
         try
         {
@@ -127,29 +127,21 @@ public static class Program
         }
         using (host)
         {
-            var app = new App(new AppOptions
-            {
-                Scenes = scenes,
-                PreferencesStorage = preferences,
-                Platform = host,
-                AudioBackend = host.Audio,
-                Log = log,
-            });
+            var app = new App(services.AppOptions(scenes, host, host.Audio));
+            services.UseMainThread(app);
             return host.Run(app, options.Scene);
         }
     }
 
-    private static int RunHeadless(LaunchOptions options, SceneRegistry scenes, IPreferencesStorage preferences, Action<string> log)
+    private static int RunHeadless(LaunchOptions options, SceneRegistry scenes, GameServices services)
     {
         // A behaviour's error is logged, as in the window, rather than ending the run.
-        var host = new HeadlessHost(new AppOptions { Scenes = scenes, PreferencesStorage = preferences, Log = log })
-        {
-            ThrowOnErrors = false,
-        };
+        var host = new HeadlessHost(services.AppOptions(scenes)) { ThrowOnErrors = false };
+        services.UseMainThread(host.App);
         host.Load(options.Scene);
         for (int i = 0; i < options.Frames && !host.App.QuitRequested; i++) host.Step();
         host.App.Shutdown();
-        log($"tavlimo: ran {host.App.Time.FrameCount} frames headless");
+        services.Log($"tavlimo: ran {host.App.Time.FrameCount} frames headless");
         return 0;
     }
 }

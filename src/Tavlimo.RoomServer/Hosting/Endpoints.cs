@@ -46,7 +46,7 @@ internal static class Endpoints
             catch (WebSocketException) { }
         });
 
-        app.MapMethods("/db/{**path}", ["GET", "PUT", "PATCH", "DELETE"], (HttpContext ctx, string? path) => Rest(ctx, state, path ?? ""));
+        app.MapMethods("/db/{**path}", ["GET", "PUT", "PATCH", "DELETE"], (HttpContext ctx, string? path) => Rest(ctx, state, path ?? "", stopping));
 
         app.MapGet("/api/ip", (HttpContext ctx) => Json(ctx, 200, Frames.Build(w =>
             w.WriteString("datetime", DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.ffffffzzz", CultureInfo.InvariantCulture)))));
@@ -71,7 +71,7 @@ internal static class Endpoints
         });
     }
 
-    private static async Task Rest(HttpContext ctx, RoomServiceState state, string raw)
+    private static async Task Rest(HttpContext ctx, RoomServiceState state, string raw, CancellationToken stopping)
     {
         if (state.Options.AccessKey is { } expected && !Authorized(ctx, expected))
         {
@@ -93,8 +93,25 @@ internal static class Endpoints
             var method = ctx.Request.Method;
             if (method == "GET")
             {
+                if (EventStream.Wanted(ctx.Request))
+                {
+                    await EventStream.RunAsync(ctx, state, path, stopping);
+                    return;
+                }
                 state.Metrics.ReadServed();
-                await Json(ctx, 200, Value(await state.Store.ReadAsync(path)));
+                var read = await state.Store.ReadAsync(path);
+                var json = Value(read);
+                if (path.Kind == PathKind.Record && read != null)
+                {
+                    var tag = RestConditions.ETag(json);
+                    ctx.Response.Headers.ETag = tag;
+                    if (RestConditions.NotModified(ctx.Request, tag))
+                    {
+                        ctx.Response.StatusCode = 304;
+                        return;
+                    }
+                }
+                await Json(ctx, 200, json);
                 return;
             }
             JsonDocument? body = null;
@@ -128,7 +145,26 @@ internal static class Endpoints
                     await Json(ctx, refusal.Code switch { Codes.TooLarge => 413, Codes.TooManyKeys => 400, _ => 403 }, Problem(refusal.Code, refusal.Message));
                     return;
                 }
-                var result = await state.Store.CommitAsync(mutation, null);
+                CommitResult result;
+                if (RestConditions.Present(ctx.Request))
+                {
+                    if (path.Kind != PathKind.Record)
+                    {
+                        await Json(ctx, 400, Problem(Codes.BadPath, "If-Match and If-None-Match need the path of a record"));
+                        return;
+                    }
+                    var (conditional, current) = await RestConditions.CommitAsync(ctx.Request, state.Store, path, mutation);
+                    if (conditional == null)
+                    {
+                        if (RestConditions.ETagOf(current) is { } currentTag) ctx.Response.Headers.ETag = currentTag;
+                        await Json(ctx, 412, Problem(Codes.ConditionFailed, current == null
+                            ? "there is no record here"
+                            : "the record is not as the request requires (it changed, or it exists)"));
+                        return;
+                    }
+                    result = conditional;
+                }
+                else result = await state.Store.CommitAsync(mutation, null);
                 if (result.Status == CommitStatus.Refused)
                 {
                     state.Metrics.WriteRefused();
@@ -136,7 +172,10 @@ internal static class Endpoints
                     return;
                 }
                 if (result.Status == CommitStatus.Applied) state.Metrics.WriteApplied();
-                await Json(ctx, 200, Value(await state.Store.ReadAsync(path)));
+                var after = await state.Store.ReadAsync(path);
+                var afterJson = Value(after);
+                if (path.Kind == PathKind.Record && after != null) ctx.Response.Headers.ETag = RestConditions.ETag(afterJson);
+                await Json(ctx, 200, afterJson);
             }
         }
         catch (WriteNotStoredException e)

@@ -29,7 +29,7 @@ public static class Frames
     {
         public const string BadFrame = "bad-frame", BadPath = "bad-path", BadValue = "bad-value", Forbidden = "forbidden",
             TooLarge = "too-large", TooManyKeys = "too-many-keys", RateLimited = "rate-limited", Unauthorized = "unauthorized",
-            Unavailable = "unavailable", NotReady = "not-ready", NotStored = "not-stored";
+            Unavailable = "unavailable", NotReady = "not-ready", NotStored = "not-stored", ConditionFailed = "condition-failed";
     }
 
     /// <summary>

@@ -1,4 +1,6 @@
 
+
+
 namespace Tavlimo.Platform;
 
 /// <summary>The names of the game's scenes: every load and every registration uses these.</summary>

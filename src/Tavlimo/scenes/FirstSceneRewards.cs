@@ -75,7 +75,7 @@ public static class FirstSceneRewards
 
         var fetcher = scene.Create("WorldTime").AddComponent<WorldTimeFetcher>();
         fetcher.API_URL = services.Settings.WorldTimeUrl;
-        fetcher.AddressSource = () => RoomServiceHost.WorldTimeUrlAsync(services.Settings);
+        fetcher.AddressSource = services.RoomService.WorldTimeUrlAsync;
 
         var rewards = scene.Create("DailyRewards").AddComponent<DailyRewards>();
         rewards.rewardsDB = CreateRewardsDatabase();

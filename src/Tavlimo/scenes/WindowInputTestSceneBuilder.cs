@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 
 namespace Tavlimo.Scenes;
 

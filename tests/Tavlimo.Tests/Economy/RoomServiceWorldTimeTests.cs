@@ -12,11 +12,10 @@ namespace Tavlimo.Tests.Economy;
 [Collection(EconomyCollection.Name)]
 public sealed class RoomServiceWorldTimeTests
 {
-    private static RewardsMenu Menu(GameSettings settings)
+    private static RewardsMenu Menu(GameServices services)
     {
         GameData.ResetForTests();
         WorldTimeFetcher.ResetForTests();
-        var services = new GameServices(settings);
         var scenes = new SceneRegistry().Add(GameScenes.First, scene =>
             FirstSceneRewards.Build(scene, UiKit.Canvas(scene, "MainCanvas"), services));
         var host = new HeadlessHost(new AppOptions { Scenes = scenes, Seed = 1 });
@@ -40,24 +39,16 @@ public sealed class RoomServiceWorldTimeTests
     public async Task The_configured_room_service_answers_the_world_time()
     {
         await using var service = await RoomService.StartAsync(new RoomServerOptions { Urls = "http://127.0.0.1:0" });
-        AssertLocalTimeArrives(Menu(new GameSettings { RoomServerUrl = service.BaseAddress.ToString() }));
+        AssertLocalTimeArrives(Menu(new GameServices(new GameSettings { RoomServerUrl = service.BaseAddress.ToString() })));
     }
 
     [Fact]
     public async Task Without_an_address_the_game_starts_its_own_service_and_asks_it()
     {
         int port = FreePort();
-        RoomServiceHost.EmbeddedPort = port;
-        try
-        {
-            AssertLocalTimeArrives(Menu(new GameSettings()));
-            Assert.Equal($"http://127.0.0.1:{port}", await RoomServiceHost.EnsureRunningAsync(new GameSettings()));
-        }
-        finally
-        {
-            await RoomServiceHost.StopAsync();
-            RoomServiceHost.EmbeddedPort = RoomService.DefaultPort;
-        }
+        await using var services = new GameServices(new GameSettings(), embeddedPort: port);
+        AssertLocalTimeArrives(Menu(services));
+        Assert.Equal($"http://127.0.0.1:{port}", await services.RoomService.EnsureRunningAsync());
     }
 
     private static int FreePort()

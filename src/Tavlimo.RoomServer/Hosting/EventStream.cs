@@ -1,0 +1,136 @@
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Tavlimo.RoomServer.Store;
+using Tavlimo.TreeDb.Protocol;
+
+namespace Tavlimo.RoomServer.Hosting;
+
+/// <summary>
+/// A path of the tree followed over plain HTTP (server-sent events): first "value" with what is stored there,
+/// then a "change" for each committed change that reaches it (the data is the protocol's change frame), and a
+/// comment line as keep-alive while nothing happens. It listens through the hub like a WebSocket client, so
+/// the same order holds; the access key, the connection bounds and the bounds of queued bytes apply as to any connection.
+/// </summary>
+internal static class EventStream
+{
+    public static bool Wanted(HttpRequest request) =>
+        request.Headers.Accept.Any(a => a != null && a.Contains("text/event-stream", StringComparison.OrdinalIgnoreCase));
+
+    private static readonly byte[] KeepAlive = ": keep-alive\n\n"u8.ToArray();
+
+    public static async Task RunAsync(HttpContext ctx, RoomServiceState state, TreePath path, CancellationToken stopping)
+    {
+        var queue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+        long queuedBytes = 0;
+        var limit = state.Options.MaxQueuedBytes;
+        var log = state.Logs.CreateLogger("Tavlimo.RoomServer.Stream");
+        // Runs under the hub's lock: queue and count only. A reader this far behind is cut; it may connect again.
+        void Send(byte[] frame)
+        {
+            if (Interlocked.Add(ref queuedBytes, frame.Length) > limit || state.Output.Exceeded)
+            {
+                if (queue.Writer.TryComplete()) log.LogWarning("cut an event stream that fell {Bytes} bytes behind", limit);
+                return;
+            }
+            if (queue.Writer.TryWrite(frame)) state.Output.Add(frame.Length);
+        }
+        var member = state.Hub.Join(Send, () => queue.Writer.TryComplete());
+        using var end = CancellationTokenSource.CreateLinkedTokenSource(stopping, ctx.RequestAborted);
+        state.Metrics.ConnectionOpened();
+        try
+        {
+            var region = path.Kind == PathKind.Key ? path.Parent : path;
+            state.Hub.Subscribe(member, [region]);
+            SyncResult sync;
+            try
+            {
+                sync = await state.Store.SyncAsync([region], null);
+            }
+            catch (StoreUnavailableException)
+            {
+                state.Hub.Release(member);
+                throw;
+            }
+            var value = sync.Values[0];
+            if (path.Kind == PathKind.Key) value = value is IReadOnlyDictionary<string, object> rec && rec.TryGetValue(path.Key!, out var v) ? v : null;
+            ctx.Response.StatusCode = 200;
+            ctx.Response.ContentType = "text/event-stream; charset=utf-8";
+            ctx.Response.Headers.CacheControl = "no-cache";
+            await Write(ctx, Event("value", sync.Seq, RestConditions.Json(value)), end.Token);
+            // Changes up to the value's point are in it; the later ones follow in order.
+            state.Hub.Release(member, sync.Seq, dropEarlier: true, []);
+
+            while (!end.IsCancellationRequested)
+            {
+                byte[] frame;
+                using (var wait = CancellationTokenSource.CreateLinkedTokenSource(end.Token))
+                {
+                    wait.CancelAfter(state.Options.StreamKeepAlive);
+                    try
+                    {
+                        if (!await queue.Reader.WaitToReadAsync(wait.Token)) break;
+                    }
+                    catch (OperationCanceledException) when (!end.IsCancellationRequested)
+                    {
+                        await Write(ctx, KeepAlive, end.Token);
+                        continue;
+                    }
+                }
+                while (queue.Reader.TryRead(out frame!))
+                {
+                    Interlocked.Add(ref queuedBytes, -frame.Length);
+                    state.Output.Add(-frame.Length);
+                    if (path.Kind == PathKind.Key && !ReachesKey(frame, path)) continue;
+                    await ctx.Response.Body.WriteAsync(Event("change", SeqOf(frame), frame), end.Token);
+                }
+                await ctx.Response.Body.FlushAsync(end.Token);
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (IOException) { }
+        finally
+        {
+            state.Hub.Leave(member);
+            queue.Writer.TryComplete();
+            while (queue.Reader.TryRead(out var left)) state.Output.Add(-left.Length);
+            state.Metrics.ConnectionClosed();
+        }
+    }
+
+    private static async Task Write(HttpContext ctx, byte[] bytes, CancellationToken cancel)
+    {
+        await ctx.Response.Body.WriteAsync(bytes, cancel);
+        await ctx.Response.Body.FlushAsync(cancel);
+    }
+
+    // JSON written by the tree holds no line breaks (texts escape them), so one data line carries it.
+    private static byte[] Event(string name, long? seq, byte[] data)
+    {
+        var head = Encoding.UTF8.GetBytes($"event: {name}\n" + (seq is { } s ? $"id: {s}\n" : "") + "data: ");
+        var result = new byte[head.Length + data.Length + 2];
+        head.CopyTo(result, 0);
+        data.CopyTo(result, head.Length);
+        result[^2] = (byte)'\n';
+        result[^1] = (byte)'\n';
+        return result;
+    }
+
+    private static long? SeqOf(byte[] frame)
+    {
+        using var doc = JsonDocument.Parse(frame);
+        return doc.RootElement.TryGetProperty("seq", out var s) && s.TryGetInt64(out var seq) ? seq : null;
+    }
+
+    // A stream of one key hears only the changes of that key (or of its record's removal).
+    private static bool ReachesKey(byte[] frame, TreePath path)
+    {
+        using var doc = JsonDocument.Parse(frame);
+        if (!doc.RootElement.TryGetProperty("c", out var changes)) return false;
+        foreach (var c in RecordChange.ReadAll(changes))
+            if (c.List == path.List && c.Record == path.Record && (c.Keys.ContainsKey(path.Key!) || !c.Exists)) return true;
+        return false;
+    }
+}
