@@ -23,6 +23,8 @@ internal sealed class RoomServiceState
         Rules = new RoomRules(options, Budget);
         Metrics = new ServiceMetrics(Hub, Store);
         Gate = new ConnectionGate(maxConnections, options.MaxConnectionsPerAddress, Metrics, logs.CreateLogger("Tavlimo.RoomServer.Connections"));
+        RestRequests = new AddressRates(options.MaxFramesPerSecond);
+        RestWrites = new AddressRates(options.MaxWritesPerSecond);
         Output = new OutputBudget(options.MaxQueuedBytesTotal ?? DefaultOutputBudget());
     }
 
@@ -37,6 +39,10 @@ internal sealed class RoomServiceState
     public TreeBudget Budget { get; }
     public ServiceMetrics Metrics { get; }
     public ConnectionGate Gate { get; }
+
+    /// <summary>The connection endpoint's rates, per address for the REST view.</summary>
+    public AddressRates RestRequests { get; }
+    public AddressRates RestWrites { get; }
     public OutputBudget Output { get; }
     public BurstLog SlowClients { get; } = new(TimeSpan.FromSeconds(10));
 }
