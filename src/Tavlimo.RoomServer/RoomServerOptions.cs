@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Tavlimo.RoomServer.Ads;
 
 namespace Tavlimo.RoomServer;
 
@@ -36,6 +37,9 @@ public sealed class RoomServerOptions
     /// </summary>
     public string? AccessKey { get; set; }
 
+    /// <summary>The house adverts of "/ads/UNIT.json" ("--ads FILE"); null serves the built-in ones.</summary>
+    public HouseAdCatalogue? Ads { get; set; }
+
     /// <summary>
     /// Web origins whose pages may open the client endpoint ("--allowed-origins a,b"). The game sends no origin;
     /// a browser always does, so any other page is refused.
@@ -63,6 +67,12 @@ public sealed class RoomServerOptions
     /// files, so that the service refuses connections rather than running out of descriptors.
     /// </summary>
     public long? MaxConnections { get; set; }
+
+    /// <summary>
+    /// A record not written for this long is removed by the service, as a change listeners hear ("--room-ttl",
+    /// in minutes; 0 keeps records for ever). Clears rooms left behind by players who vanished.
+    /// </summary>
+    public TimeSpan RoomTtl { get; set; } = TimeSpan.FromMinutes(60);
 
     /// <summary>How often a quiet event stream (GET with Accept: text/event-stream) sends a keep-alive line.</summary>
     public TimeSpan StreamKeepAlive { get; set; } = TimeSpan.FromSeconds(30);
@@ -127,8 +137,10 @@ public sealed class RoomServerOptions
         if (config["max-records-per-list"] is { } rl) o.MaxRecordsPerList = int.Parse(rl, System.Globalization.CultureInfo.InvariantCulture);
         if (config["max-tree-mb"] is { } t) o.MaxTreeBytes = Megabytes(t);
         if (config["header-timeout-seconds"] is { } h) o.HeaderTimeout = TimeSpan.FromSeconds(double.Parse(h, System.Globalization.CultureInfo.InvariantCulture));
+        if (config["room-ttl"] is { } ttl) o.RoomTtl = TimeSpan.FromMinutes(double.Parse(ttl, System.Globalization.CultureInfo.InvariantCulture));
         if (config["log-minutes"] is { } m) o.ChangeLogRetention = TimeSpan.FromMinutes(double.Parse(m, System.Globalization.CultureInfo.InvariantCulture));
         if (config["log-max-mb"] is { } mb) o.ChangeLogMaxBytes = long.Parse(mb, System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024;
+        if (config["ads"] is { Length: > 0 } ads) o.Ads = HouseAdCatalogue.Load(ads);
         if (o.Store == StoreKind.Redis && string.IsNullOrWhiteSpace(o.Redis)) throw new ArgumentException("--store redis needs --redis HOST:PORT");
         return o;
     }

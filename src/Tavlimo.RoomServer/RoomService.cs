@@ -177,7 +177,7 @@ public static class RoomService
         catch (Exception e) when (e is ArgumentException or FormatException)
         {
             Console.Error.WriteLine($"room service: {e.Message}");
-            Console.Error.WriteLine("usage: Tavlimo.RoomServer [--urls http://127.0.0.1:PORT] [--store memory|redis] [--redis HOST:PORT] [--redis-allow-volatile] [--data DIR] [--access-key KEY]");
+            Console.Error.WriteLine("usage: Tavlimo.RoomServer [--urls http://127.0.0.1:PORT] [--store memory|redis] [--redis HOST:PORT] [--redis-allow-volatile] [--data DIR] [--access-key KEY] [--ads FILE]");
             return 2;
         }
         // The hosting layer's per-request log makes an activity for every connection; the service logs its own lines.

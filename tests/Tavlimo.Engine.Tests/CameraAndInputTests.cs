@@ -65,6 +65,33 @@ public class CameraAndInputTests
     }
 
     [Fact]
+    public void A_taken_key_is_up_for_later_behaviours_until_it_is_let_go_and_pressed_again()
+    {
+        Probe first = null!, later = null!;
+        var host = Fixture.Host(scene =>
+        {
+            first = scene.Create("First").AddComponent<Probe>();
+            later = scene.Create("Later").AddComponent<Probe>();
+        });
+        bool take = true;
+        first.Frame = p =>
+        {
+            if (take && p.Input.WasKeyPressed(Key.Escape)) p.Input.TakeKey(Key.Escape);
+        };
+        later.Frame = p =>
+        {
+            if (p.Input.IsKeyHeld(Key.Escape) || p.Input.WasKeyPressed(Key.Escape)) p.Events.Add($"escape {p.Time.FrameCount}");
+        };
+        var held = new InputFrame { KeysHeld = [Key.Escape] };
+        host.Step(held).Step(held).Step(held);
+        Assert.DoesNotContain(later.Events, e => e.StartsWith("escape"));
+
+        take = false;
+        host.Step(new InputFrame()).Step(held);
+        Assert.Equal(new[] { "escape 5" }, later.Events.Where(e => e.StartsWith("escape")));
+    }
+
+    [Fact]
     public void Work_posted_from_another_thread_runs_on_the_next_frame()
     {
         Probe probe = null!;

@@ -28,6 +28,7 @@ ProfileArt.Register(catalogue);
 IconArt.Register(catalogue);
 FxArt.Register(catalogue);
 MenuArt.Register(catalogue);
+AdArt.Register(catalogue);
 
 var chosen = catalogue.Pictures.Where(p => only is null || p.Path.StartsWith(only, StringComparison.Ordinal)).ToList();
 var drawn = new Canvas[chosen.Count];

@@ -12,6 +12,7 @@ public sealed class InputState
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _pressed = new bool[KeyCount];
+    private readonly bool[] _taken = new bool[KeyCount];
 
     /// <summary>The primary pointer went down this frame.</summary>
     public bool PointerPressed { get; private set; }
@@ -38,6 +39,19 @@ public sealed class InputState
 
     /// <summary>The key went down this frame.</summary>
     public bool WasKeyPressed(Key key) => Index(key) is var i && i >= 0 && _pressed[i];
+
+    /// <summary>
+    /// A behaviour that handled the key takes it: for the rest of the frame, and until the key is let go, it
+    /// counts as up, so a later behaviour does not handle the same press again.
+    /// </summary>
+    public void TakeKey(Key key)
+    {
+        if (Index(key) is var i && i >= 0)
+        {
+            _taken[i] = _held[i] || _pressed[i];
+            _held[i] = _pressed[i] = false;
+        }
+    }
 
     /// <summary>Either control key is held.</summary>
     public bool ControlHeld => IsKeyHeld(Key.LeftControl) || IsKeyHeld(Key.RightControl);
@@ -72,7 +86,12 @@ public sealed class InputState
         foreach (var k in frame.KeysPressed)
             if (Index(k) is var i && i >= 0) _pressed[i] = true;
         for (int i = 0; i < KeyCount; i++)
-            if (_held[i] && !before[i]) _pressed[i] = true;
+        {
+            if (_held[i] && !before[i] && !_taken[i]) _pressed[i] = true;
+            if (!_taken[i]) continue;
+            if (_held[i]) _held[i] = _pressed[i] = false;
+            else _taken[i] = false;
+        }
     }
 
     private static int Index(Key key) => (uint)key < (uint)KeyCount ? (int)key : -1;

@@ -51,6 +51,8 @@ internal static class Endpoints
         app.MapGet("/api/ip", (HttpContext ctx) => Json(ctx, 200, Frames.Build(w =>
             w.WriteString("datetime", DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.ffffffzzz", CultureInfo.InvariantCulture)))));
 
+        Ads.AdEndpoint.Map(app, state.Options.Ads ?? Ads.HouseAdCatalogue.BuiltIn);
+
         app.MapGet("/healthz", (HttpContext ctx) => Json(ctx, state.Store.IsAvailable ? 200 : 503, Frames.Build(w =>
         {
             w.WriteString("status", state.Store.IsAvailable ? "ok" : "store-unavailable");

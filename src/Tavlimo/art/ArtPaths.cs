@@ -302,6 +302,25 @@ public static class ArtPaths
         public const string ModeFriends = "art/menu/mode_friends.png";
     }
 
+    /// <summary>House adverts. Each promotion's picture (400 x 400) is named after its file, as the room service's adverts name it.</summary>
+    public static class Ads
+    {
+        /// <summary>The daily reward: the chest on a burst of gold, coins spilling.</summary>
+        public const string Chest = "art/ads/chest.png";
+
+        /// <summary>The spin wheel on a burst of pink and violet.</summary>
+        public const string Wheel = "art/ads/wheel.png";
+
+        /// <summary>Play with friends: two players and the room key on a burst of violet.</summary>
+        public const string Friends = "art/ads/friends.png";
+
+        /// <summary>The store page: the game's tile under five stars, on a burst of blue.</summary>
+        public const string Store = "art/ads/store.png";
+
+        /// <summary>The banner strip, 1080 x 169 (the standard 320 x 50 banner at the picture's width): the bottom of the screen.</summary>
+        public static readonly ThemedPath Banner = new("art/ads/banner_night.png", "art/ads/banner_day.png");
+    }
+
     /// <summary>Every picture with its size in pixels.</summary>
     public static readonly IReadOnlyList<ArtFile> All =
     [
@@ -413,6 +432,12 @@ public static class ArtPaths
         new("art/menu/mode_offline.png", 400, 400),
         new("art/menu/mode_online.png", 400, 400),
         new("art/menu/mode_friends.png", 400, 400),
+        new("art/ads/chest.png", 400, 400),
+        new("art/ads/wheel.png", 400, 400),
+        new("art/ads/friends.png", 400, 400),
+        new("art/ads/store.png", 400, 400),
+        new("art/ads/banner_night.png", 1080, 169),
+        new("art/ads/banner_day.png", 1080, 169),
     ];
 }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tavlimo;
+using Tavlimo.Ads;
 using Tavlimo.Economy;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
@@ -39,6 +40,8 @@ public sealed partial class DailyRewards : Behaviour
     public Button? claimButton;
     public ImageWidget? rewardImage;
     public TextWidget? rewardAmountText;
+    /// <summary>The coins a gems or metals reward pays too (its pile), so the panel shows all it pays.</summary>
+    public TextWidget? rewardCoinsText;
     public SceneObject? rewardsNotification;
     public SceneObject? noMoreRewardsPanel;
     public Sprite? iconMetalsSprite;
@@ -51,6 +54,8 @@ public sealed partial class DailyRewards : Behaviour
     public TextWidget? havingCoin;
     public TextWidget? wheelCoins;
     public TextWidget? enoughCoin;
+    public TextWidget? gemsText;
+    public TextWidget? metalsText;
     public SceneObject? LobbyPanel;
     public AudioSource? audioSource;
     public AudioClip? clip;
@@ -78,6 +83,8 @@ public sealed partial class DailyRewards : Behaviour
         nextRewardIndex = Prefs.GetInt("Next_Reward_Index", 0);
         noofSpin = Prefs.GetInt("Next_Spin_Number", 0);
         UpdateCoinsTextUI();
+        UpdateGemsTextUI();
+        UpdateMetalsTextUI();
 
         Wire(openButton, OnOpenButtonClick);
         Wire(closeButton, OnClaimButtonClick);
@@ -94,7 +101,12 @@ public sealed partial class DailyRewards : Behaviour
         StartRoutine(SpinCheck());
     }
 
-    protected override void OnFrame() => TakeWorldTime();
+    protected override void OnFrame()
+    {
+        TakeWorldTime();
+        // No banner beside the spin wheel; the next scene with a banner brings a new one.
+        if (wheelCanvas is { ActiveInHierarchy: true }) AdScript.RemoveBanner();
+    }
 
     // The checks take it too: the world time may arrive after this frame's update.
     private void TakeWorldTime()
@@ -162,6 +174,11 @@ public sealed partial class DailyRewards : Behaviour
             };
         if (rewardAmountText != null)
             rewardAmountText.Text = string.Format(CultureInfo.InvariantCulture, "+{0}", reward.Amount);
+        if (rewardCoinsText != null)
+        {
+            rewardCoinsText.Text = string.Format(CultureInfo.InvariantCulture, "+{0}", 100 * PileCoins);
+            rewardCoinsText.Object.SetActive(reward.Type != RewardType.Coins);
+        }
     }
 
     private void DesactivateReward()
@@ -204,11 +221,13 @@ public sealed partial class DailyRewards : Behaviour
                 break;
             case RewardType.Gems:
                 GameData.Gems += reward.Amount;
+                UpdateGemsTextUI();
                 fxGems?.Play();
                 isRewardReady = false;
                 break;
             case RewardType.Metals:
                 GameData.Metals += reward.Amount;
+                UpdateMetalsTextUI();
                 fxMetals?.Play();
                 break;
         }
@@ -285,9 +304,15 @@ public sealed partial class DailyRewards : Behaviour
         if (enoughCoin != null) enoughCoin.Text = text;
     }
 
-    public void UpdateGemsTextUI() { }
+    public void UpdateGemsTextUI()
+    {
+        if (gemsText != null) gemsText.Text = GameData.Gems.ToString(CultureInfo.InvariantCulture);
+    }
 
-    public void UpdateMetalsTextUI() { }
+    public void UpdateMetalsTextUI()
+    {
+        if (metalsText != null) metalsText.Text = GameData.Metals.ToString(CultureInfo.InvariantCulture);
+    }
 
     public void decAmount(int Amount)
     {

@@ -48,11 +48,12 @@ public static partial class FirstSceneBuilder
         BuildQuitDialog(canvas, m);
         BuildToasts(canvas, m);
 
-        FirstSceneRewards.Build(scene, canvas, services);
+        var rewards = FirstSceneRewards.Build(scene, canvas, services);
         // The menu's own dialogs and toasts stay above everything the reward builder placed.
         foreach (var overlay in m.Overlays) overlay.SetAsLastSibling();
 
         AddBehaviours(scene, m);
+        AddAdverts(scene, m, services, rewards);
         // Escape, the desktop's back key, asks before leaving the game, as in every scene.
         camera.Object.AddComponent(new camerascript { quitDialog = m.QuitDialog });
     }

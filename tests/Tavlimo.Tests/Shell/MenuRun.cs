@@ -1,3 +1,4 @@
+using Tavlimo.Ads;
 using Tavlimo.Economy;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
@@ -8,7 +9,8 @@ namespace Tavlimo.Tests.Shell;
 
 /// <summary>
 /// One run of the game from the main menu on the headless host, with every scene registered, over a
-/// preferences store that a later run may share. The world time points at a closed port, so no reward opens.
+/// preferences store that a later run may share. The world time and the room service point at a closed port
+/// (unless the test gives settings), so no reward opens and no advert arrives.
 /// </summary>
 internal sealed class MenuRun
 {
@@ -24,13 +26,15 @@ internal sealed class MenuRun
     public Preferences Prefs => Host.App.Preferences;
     public string SceneName => Host.Scene.Name;
 
-    public static MenuRun Start(IPreferencesStorage? storage = null, Action<Preferences>? before = null)
+    public static MenuRun Start(IPreferencesStorage? storage = null, Action<Preferences>? before = null, GameSettings? settings = null)
     {
         GameData.ResetForTests();
         WorldTimeFetcher.ResetForTests();
         swipe_menu.checkScene = "";
         swipe_menu.checkString = "";
-        var services = new GameServices(new GameSettings { WorldTimeUrl = "http://127.0.0.1:9/api/ip" });
+        AdScript.ResetForTests();
+        IntrestitialAd.ResetForTests();
+        var services = new GameServices(settings ?? new GameSettings { WorldTimeUrl = "http://127.0.0.1:9/api/ip", RoomServerUrl = "http://127.0.0.1:9" });
         var host = new HeadlessHost(new AppOptions
         {
             Scenes = SceneBuilders.Create(services),

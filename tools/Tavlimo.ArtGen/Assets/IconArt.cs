@@ -88,7 +88,7 @@ public static class IconArt
         BoardArt.Twinkle(c, 86, 35, 12, Col.White);
     }
 
-    private static void Chest(Canvas c)
+    internal static void Chest(Canvas c)
     {
         var wood = Col.Hex("#b06a32");
         var band = Gold;
@@ -116,7 +116,7 @@ public static class IconArt
         BoardArt.Twinkle(c, 44, 100, 11, Col.White);
     }
 
-    private static void Wheel(Canvas c)
+    internal static void Wheel(Canvas c)
     {
         float cx = c.Cx, cy = c.Cy, r = 330, faceR = 296;
         c.Fill(Sdf.Circle(cx, cy + 10, r), new Col(0, 0, 0, 0.45f), soft: 14);
@@ -155,7 +155,7 @@ public static class IconArt
         c.Fill(hub.Stroke(3), GoldDark.Shade(-0.5f));
     }
 
-    private static void Pointer(Canvas c)
+    internal static void Pointer(Canvas c)
     {
         float cx = c.Cx;
         var shape = Sdf.Circle(cx, 52, 42) | Sdf.Polygon(cx - 38, 70, cx + 38, 70, cx, 150).Offset(4);

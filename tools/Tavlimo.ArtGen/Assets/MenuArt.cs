@@ -26,7 +26,7 @@ public static class MenuArt
     private static Canvas GreenToken => Sprite(256, k => PieceArt.Token(k, Green, GreenDark, PieceArt.Mood.Idle));
 
     /// <summary>A small board: the square with its diagonals and the two triangles, in the given line colour.</summary>
-    private static Shape MiniBoard(float cx, float cy, float s, float w)
+    internal static Shape MiniBoard(float cx, float cy, float s, float w)
     {
         float X(int col) => cx + (col - 2) * s;
         float Y(int row) => cy - (row - 2) * s;
