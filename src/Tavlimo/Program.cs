@@ -12,6 +12,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The game's own room service, started by a game (see RoomServiceHost): no window, no game.
+        if (args is [Tavlimo.RoomServer.RoomService.LocalServiceOption, .. var serviceArgs])
+            return Tavlimo.RoomServer.RoomService.RunLocalAsync(serviceArgs).GetAwaiter().GetResult();
         CompileStartupAhead();
         var (options, error) = LaunchOptions.Parse(args);
         if (options == null)

@@ -75,6 +75,8 @@ public static class GameProcess
     {
         psi.Environment["XDG_CONFIG_HOME"] = configHome;
         psi.Environment["HOME"] = configHome;
+        // The room service a game starts outlives it; after the tests it should not linger for minutes.
+        psi.Environment["TAVLIMO_ROOM_SERVICE_IDLE"] = "5";
         File.WriteAllText(Path.Combine(configHome, ".asoundrc"), "pcm.!default {\n    type null\n}\n");
     }
 
