@@ -114,6 +114,7 @@ public static class Program
     {
         var log = services.Log;
         WindowHost host;
+        var stats = options.FrameStats ? new FrameStats() : null;
         try
         {
             host = new WindowHost(new WindowHostOptions
@@ -122,6 +123,7 @@ public static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 PlacementFile = Path.Combine(Path.GetDirectoryName(FilePreferencesStorage.DefaultPath())!, "window.json"),
                 Log = log,
+                FrameTimed = stats == null ? null : stats.Add,
             });
         }
         catch (WindowUnavailableException e)
@@ -133,7 +135,9 @@ public static class Program
         {
             var app = new App(services.AppOptions(scenes, host, host.Audio));
             services.UseMainThread(app);
-            return host.Run(app, options.Scene);
+            int status = host.Run(app, options.Scene);
+            if (stats != null) Console.WriteLine(stats.Line());
+            return status;
         }
     }
 
@@ -143,9 +147,17 @@ public static class Program
         var host = new HeadlessHost(services.AppOptions(scenes)) { ThrowOnErrors = false };
         services.UseMainThread(host.App);
         host.Load(options.Scene);
-        for (int i = 0; i < options.Frames && !host.App.QuitRequested; i++) host.Step();
+        var stats = options.FrameStats ? new FrameStats() : null;
+        var clock = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < options.Frames && !host.App.QuitRequested; i++)
+        {
+            clock.Restart();
+            host.Step();
+            stats?.Add(clock.Elapsed.TotalSeconds);
+        }
         host.App.Shutdown();
         services.Log($"tavlimo: ran {host.App.Time.FrameCount} frames headless");
+        if (stats != null) Console.WriteLine(stats.Line());
         return 0;
     }
 }

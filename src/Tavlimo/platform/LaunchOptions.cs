@@ -6,16 +6,18 @@ namespace Tavlimo.Platform;
 public sealed record LaunchOptions
 {
     public const string Usage =
-        "usage: Tavlimo [--scene NAME] [--frames N] [--screenshot FILE.png] [--headless]\n" +
+        "usage: Tavlimo [--scene NAME] [--frames N] [--screenshot FILE.png] [--headless] [--frame-stats]\n" +
         "  --scene NAME        start in the named scene (default FirstScene)\n" +
         "  --frames N          quit after N frames\n" +
         "  --screenshot FILE   write a PNG of the last frame before quitting\n" +
-        "  --headless          run without a window or sound (needs --frames; no screenshot)";
+        "  --headless          run without a window or sound (needs --frames; no screenshot)\n" +
+        "  --frame-stats       at exit, print the frames' work times (update and drawing, without the wait)";
 
     public string Scene { get; init; } = GameScenes.First;
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Headless { get; init; }
+    public bool FrameStats { get; init; }
     public bool Help { get; init; }
 
     /// <summary>The options, or an error text saying what is wrong with the command line.</summary>
@@ -47,6 +49,9 @@ public sealed record LaunchOptions
                     break;
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--frame-stats":
+                    o = o with { FrameStats = true };
                     break;
                 case "-h" or "--help":
                     o = o with { Help = true };
