@@ -33,8 +33,15 @@ public static class Program
         GameArt.Log = log;
         // The music loop takes a while to synthesise; it is ready by the time the window is open.
         GameSounds.Prepare();
-        var preferencesFile = FilePreferencesStorage.DefaultPath();
-        var settings = GameSettings.Load(GameSettings.DefaultFile(Path.GetDirectoryName(preferencesFile)!), log: log);
+        var configFolder = Path.GetDirectoryName(FilePreferencesStorage.DefaultPath())!;
+        var preferencesFile = ProfilePreferences(configFolder, options.Profile);
+        var settings = GameSettings.Load(GameSettings.DefaultFile(configFolder), log: log);
+        if (OnlineLaunchOf(options, out var launchError) is var launch && launchError != null)
+        {
+            Console.Error.WriteLine($"tavlimo: {launchError}");
+            return 2;
+        }
+        Online.OnlineLaunch.Pending = launch;
         var services = new GameServices(settings, new FilePreferencesStorage(preferencesFile, log), log);
         var scenes = SceneBuilders.Create(services)
             .Add(WindowTestSceneBuilder.Name, scene => WindowTestSceneBuilder.Build(scene, services))
@@ -56,6 +63,23 @@ public static class Program
         {
             Stop(services);
         }
+    }
+
+    /// <summary>The preferences file: the player's own, or a profile's in a folder of its own beside it.</summary>
+    internal static string ProfilePreferences(string configFolder, string? profile) =>
+        profile == null ? Path.Combine(configFolder, "preferences.json") : Path.Combine(configFolder, "profiles", profile, "preferences.json");
+
+    private static Online.OnlineLaunch? OnlineLaunchOf(LaunchOptions options, out string? error)
+    {
+        error = null;
+        if (options.Online == null) return null;
+        if (options.Fee is { } fee && !Online.FeeChooser.IsFee(fee))
+        {
+            error = "--fee needs one of the entry fees: " + string.Join(", ", Online.FeeChooser.Entries());
+            return null;
+        }
+        var mode = options.Online == LaunchOptions.OnlineFriends ? Shell.swipe_menu.PlayWithFrnds : Shell.swipe_menu.PlayOnline;
+        return new Online.OnlineLaunch(mode, options.Fee ?? 0, options.JoinCode, options.Create);
     }
 
     /// <summary>
