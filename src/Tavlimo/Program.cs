@@ -35,7 +35,8 @@ public static class Program
         var services = new GameServices(settings, new FilePreferencesStorage(preferencesFile, log), log);
         var scenes = SceneBuilders.Create(services)
             .Add(WindowTestSceneBuilder.Name, scene => WindowTestSceneBuilder.Build(scene, services))
-            .Add(WindowInputTestSceneBuilder.Name, scene => WindowInputTestSceneBuilder.Build(scene, services));
+            .Add(WindowInputTestSceneBuilder.Name, scene => WindowInputTestSceneBuilder.Build(scene, services))
+            .Add(WindowAdTestSceneBuilder.Name, scene => WindowAdTestSceneBuilder.Build(scene, services));
         if (!scenes.Contains(options.Scene))
         {
             Console.Error.WriteLine($"tavlimo: no scene named '{options.Scene}'; there are: {string.Join(", ", scenes.Names)}");
