@@ -68,6 +68,12 @@ public sealed class RoomServerOptions
     /// </summary>
     public long? MaxConnections { get; set; }
 
+    /// <summary>
+    /// A record not written for this long is removed by the service, as a change listeners hear ("--room-ttl",
+    /// in minutes; 0 keeps records for ever). Clears rooms left behind by players who vanished.
+    /// </summary>
+    public TimeSpan RoomTtl { get; set; } = TimeSpan.FromMinutes(60);
+
     /// <summary>How often a quiet event stream (GET with Accept: text/event-stream) sends a keep-alive line.</summary>
     public TimeSpan StreamKeepAlive { get; set; } = TimeSpan.FromSeconds(30);
 
@@ -127,6 +133,7 @@ public sealed class RoomServerOptions
         if (config["max-queued-total-mb"] is { } qt) o.MaxQueuedBytesTotal = Megabytes(qt);
         if (config["max-tree-mb"] is { } t) o.MaxTreeBytes = Megabytes(t);
         if (config["header-timeout-seconds"] is { } h) o.HeaderTimeout = TimeSpan.FromSeconds(double.Parse(h, System.Globalization.CultureInfo.InvariantCulture));
+        if (config["room-ttl"] is { } ttl) o.RoomTtl = TimeSpan.FromMinutes(double.Parse(ttl, System.Globalization.CultureInfo.InvariantCulture));
         if (config["log-minutes"] is { } m) o.ChangeLogRetention = TimeSpan.FromMinutes(double.Parse(m, System.Globalization.CultureInfo.InvariantCulture));
         if (config["log-max-mb"] is { } mb) o.ChangeLogMaxBytes = long.Parse(mb, System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024;
         if (config["ads"] is { Length: > 0 } ads) o.Ads = HouseAdCatalogue.Load(ads);

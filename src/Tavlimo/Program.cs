@@ -118,6 +118,7 @@ public static class Program
             {
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
+                PlacementFile = Path.Combine(Path.GetDirectoryName(FilePreferencesStorage.DefaultPath())!, "window.json"),
                 Log = log,
             });
         }

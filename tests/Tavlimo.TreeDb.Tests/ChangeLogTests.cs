@@ -28,6 +28,15 @@ public sealed class ChangeLogTests
         Assert.Equal(original.Paths, sample.Paths);
         Assert.Equal([59_001L, 59_002L], log.Since(59_000, 59_002)!.Select(c => c.Seq));
         Assert.Empty(log.Since(60_000, 60_000)!);
+
+        // A client listening to some regions gets exactly the held changes that touch them.
+        TreePath[][] listens = [[new("Online", "room-5", null)], [new("Online", "room-5", null), new("Online", "room-6", null)], [new("Online", null, null)], [TreePath.Root], [new("Other", null, null)]];
+        foreach (var regions in listens)
+        {
+            var after = log.FloorSeq + 100;
+            Assert.Equal(log.Since(after, 59_990)!.Where(c => regions.Any(c.Touches)).Select(c => c.Seq), log.Since(after, 59_990, regions)!.Select(c => c.Seq));
+        }
+        Assert.Null(log.Since(log.FloorSeq - 1, 60_000, listens[0]));
     }
 
     [Fact]

@@ -196,6 +196,31 @@ public abstract class GameOperationsTests
         Assert.Equal(["value:Online={\"r2\":{\"Msg\":\"b\"}}", "value:Online={\"r2\":{\"Msg\":\"d\"}}",
             "value:Online={\"r2\":{\"Msg\":\"d\"},\"r9\":{\"Msg\":\"new\"}}"], await value.UntilAsync(e => e.Contains("end")));
     }
+
+    [StoreFact]
+    public async Task A_record_not_written_for_the_room_ttl_is_removed_as_a_change_listeners_hear()
+    {
+        await using var cluster = await StartAsync(o => o.RoomTtl = TimeSpan.FromSeconds(1.5));
+        await using var writer = cluster.Client(0);
+        await using var watcher = cluster.Client(1);
+        Assert.Null(await writer.Reference("Online/old").UpdateAsync(V(("Msg", "null"), ("counter", "1"))));
+        Assert.Null(await writer.Reference("Online/busy").UpdateAsync(V(("Msg", "null"), ("counter", "1"))));
+        Assert.Equal(2, (await watcher.Reference("Online").ReadWhereAsync("counter", "1", 10))!.ChildrenCount);
+        var seen = new Recorder();
+        watcher.Reference("Online/old/Msg").ListenValue(seen.As("msg"));
+        Assert.Equal("msg:Msg=\"null\"", await seen.NextAsync());
+
+        var gone = seen.NextAsync(15);
+        for (var i = 0; !gone.IsCompleted && i < 60; i++)
+        {
+            Assert.Null(await writer.Reference("Online/busy/Msg").SetAsync($"m{i}"));
+            await Task.WhenAny(gone, Task.Delay(200));
+        }
+        Assert.Equal("msg:Msg=null", await gone);
+        Assert.Equal(["busy"], (await watcher.Reference("Online").ReadWhereAsync("counter", "1", 10))!.Children.Select(c => c.Key));
+        Assert.Contains("\"busy\"", await cluster.Last.GetJsonAsync("Online"));
+        Assert.DoesNotContain("\"old\"", await cluster.Last.GetJsonAsync("Online"));
+    }
 }
 
 public sealed class MemoryGameOperationsTests : GameOperationsTests

@@ -21,6 +21,7 @@ public sealed class WindowHost : IPlatform, IDisposable
     private bool _quitRequested;
     private bool _disposed;
     private (int W, int H) _windowSize = (-1, -1);
+    private WindowRect? _windowed;
     // Real time since start-up: the world clock of the rewards counts in it, paused or not.
     private readonly Stopwatch _sinceStartup = Stopwatch.StartNew();
 
@@ -31,11 +32,14 @@ public sealed class WindowHost : IPlatform, IDisposable
         if (DisplayProbe.WhyUnavailable() is { } why) throw new WindowUnavailableException($"no window can be opened: {why}");
         RaylibLog.Route(options.Log, options.VerboseNativeLog);
         // No multisampling: lines and shapes draw their own soft edges, and software renderers pay dearly for it.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Opened hidden: it is sized and placed before the player sees it.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("no window could be opened (is there a display?)");
         Raylib.SetWindowMinSize(Math.Max(1, options.Width / 4), Math.Max(1, options.Height / 4));
+        Place();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
@@ -81,6 +85,7 @@ public sealed class WindowHost : IPlatform, IDisposable
             }
 
             clock.Restart();
+            NoteWindowed();
             FitViewport(app);
             app.Input.Feed(_input.Read(Renderer.Viewport));
             Raylib.BeginDrawing();
@@ -108,6 +113,7 @@ public sealed class WindowHost : IPlatform, IDisposable
             ok = Capture(_options.ScreenshotPath);
             Raylib.EndDrawing();
         }
+        if (_windowed is { } place) WindowPlacement.Save(_options.PlacementFile, place, _options.Log);
         app.SceneLoaded -= Renderer.Prefetch;
         app.SetRenderer(null);
         app.Shutdown();
@@ -123,6 +129,35 @@ public sealed class WindowHost : IPlatform, IDisposable
         Renderer.Viewport = box;
         app.Screen.Width = box.Width;
         app.Screen.Height = box.Height;
+    }
+
+    /// <summary>Where the player left the window last time if that still fits, else the fitted size, centred.</summary>
+    private void Place()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        var screen = new WindowRect((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (screen.Width <= 0 || screen.Height <= 0) return;
+        // Elsewhere than X11 there is always a window manager; on X11 one publishes the work area.
+        bool x11 = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+        var published = x11 ? WindowPlacement.X11WorkArea() : null;
+        bool decorated = !x11 || published != null;
+        var work = published is { } p && p.Intersect(screen) is { Width: > 0 } both ? both : screen;
+        if (!x11) work = work with { Height = work.Height * 92 / 100 }; // room for a task bar
+
+        var place = WindowPlacement.Restore(WindowPlacement.Load(_options.PlacementFile, _options.Log), work,
+                        Math.Max(1, _options.Width / 4), Math.Max(1, _options.Height / 4))
+                    ?? WindowPlacement.Fit(work, _options.Width, _options.Height, decorated);
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+    }
+
+    // The windowed place, kept while the window is neither full screen nor minimised, is what the next run restores.
+    private void NoteWindowed()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowState(ConfigFlags.FullscreenMode)) return;
+        var at = Raylib.GetWindowPosition();
+        _windowed = new WindowRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     private void ToggleFullScreen()

@@ -9,6 +9,9 @@ public sealed class WindowHostOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
+    /// <summary>Where the window's size and place are kept between runs; null: always open at the fitted size.</summary>
+    public string? PlacementFile { get; init; }
+
     /// <summary>Quit after this many frames; null: run until the window is closed or the game quits.</summary>
     public int? Frames { get; init; }
 

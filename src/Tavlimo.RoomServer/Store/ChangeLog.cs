@@ -1,4 +1,5 @@
 using System.Text;
+using Tavlimo.TreeDb.Protocol;
 
 namespace Tavlimo.RoomServer.Store;
 
@@ -9,6 +10,8 @@ namespace Tavlimo.RoomServer.Store;
 /// <remarks>
 /// Entries are kept as bytes in large chunks with an index of plain structs, so that a log of millions of
 /// changes is a few objects for the garbage collector rather than millions (which made its pauses long).
+/// Each record and list has the numbers of the changes that touched it, so that a client that comes back
+/// costs only the changes it listens to, not the whole log since it left.
 /// </remarks>
 public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq = 0)
 {
@@ -18,8 +21,12 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
     private struct Entry
     {
         public long Seq, Ticks, WriteId;
-        public int Chunk, Offset, SessionLength, FrameLength;
+        public int Chunk, Offset, SessionLength, FrameLength, IndexBytes;
     }
+
+    // Changes per record (list, record) and per list (list, null), oldest first; cut back now and then to the floor.
+    private readonly Dictionary<(string List, string? Record), List<long>> _touched = [];
+    private long _evictedSinceSweep;
 
     private Entry[] _ring = new Entry[1024];
     private int _head, _count;
@@ -46,6 +53,14 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
             _chunks.Add(new byte[Math.Max(ChunkSize, size)]);
             _writeOffset = 0;
         }
+        var indexBytes = 0;
+        string? lastList = null;
+        foreach (var (l, r) in change.Paths)
+        {
+            indexBytes += Touch((l, r), change.Seq);
+            if (l != lastList) indexBytes += Touch((l, null), change.Seq);
+            lastList = l;
+        }
         var chunk = _chunks[^1];
         session.CopyTo(chunk, _writeOffset);
         change.Frame.CopyTo(chunk, _writeOffset + session.Length);
@@ -65,11 +80,36 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
             Offset = _writeOffset,
             SessionLength = session.Length,
             FrameLength = change.Frame.Length,
+            IndexBytes = indexBytes,
         };
         _count++;
         _writeOffset += size;
-        _bytes += size + EntryOverhead;
+        _bytes += size + EntryOverhead + indexBytes;
         Trim(DateTime.UtcNow.Ticks);
+    }
+
+    private int Touch((string, string?) key, long seq)
+    {
+        if (!_touched.TryGetValue(key, out var seqs)) _touched[key] = seqs = new List<long>(2);
+        else if (seqs.Count > 0 && seqs[^1] == seq) return 0;
+        seqs.Add(seq);
+        return sizeof(long);
+    }
+
+    // Drops index entries at or before the floor; run once as many entries went as the log holds, so its cost is spread.
+    private void SweepIndex()
+    {
+        _evictedSinceSweep = 0;
+        List<(string, string?)>? empty = null;
+        foreach (var (key, seqs) in _touched)
+        {
+            var cut = seqs.BinarySearch(FloorSeq);
+            cut = cut >= 0 ? cut + 1 : ~cut;
+            if (cut == 0) continue;
+            if (cut == seqs.Count) (empty ??= []).Add(key);
+            else seqs.RemoveRange(0, cut);
+        }
+        if (empty != null) foreach (var key in empty) _touched.Remove(key);
     }
 
     public void Trim(long nowTicks)
@@ -81,11 +121,13 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
             var tooOld = first.Ticks < oldest;
             if (!tooOld && _bytes <= maxBytes) break;
             if (!tooOld) EvictedEarly++;
-            _bytes -= first.SessionLength + first.FrameLength + EntryOverhead;
+            _bytes -= first.SessionLength + first.FrameLength + EntryOverhead + first.IndexBytes;
             FloorSeq = first.Seq;
             _head = (_head + 1) % _ring.Length;
             _count--;
+            _evictedSinceSweep++;
         }
+        if (_evictedSinceSweep > Math.Max(4096, _count)) SweepIndex();
         // Chunks before the oldest entry's chunk hold nothing any more (the newest chunk is kept for writing).
         var keepFrom = _count > 0 ? _ring[_head].Chunk : _firstChunk + _chunks.Count - 1;
         while (_chunks.Count > 1 && _firstChunk < keepFrom)
@@ -99,22 +141,57 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
     public List<StoredChange>? Since(long afterSeq, long upToSeq)
     {
         if (afterSeq < FloorSeq) return null;
+        var result = new List<StoredChange>();
+        for (var i = FirstAfter(afterSeq); i < _count; i++)
+        {
+            ref var e = ref _ring[(_head + i) % _ring.Length];
+            if (e.Seq > upToSeq) break;
+            result.Add(Read(e));
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// The changes after <paramref name="afterSeq"/> up to <paramref name="upToSeq"/> that touch any of
+    /// <paramref name="regions"/>, in order; null when some are gone.
+    /// </summary>
+    public List<StoredChange>? Since(long afterSeq, long upToSeq, IReadOnlyList<TreePath> regions)
+    {
+        if (afterSeq < FloorSeq) return null;
+        if (regions.Any(r => r.Kind == PathKind.Root)) return Since(afterSeq, upToSeq);
+        var seqs = new SortedSet<long>();
+        foreach (var region in regions)
+        {
+            if (!_touched.TryGetValue((region.List!, region.Kind == PathKind.List ? null : region.Record), out var touched)) continue;
+            var from = touched.BinarySearch(afterSeq);
+            for (var i = from >= 0 ? from + 1 : ~from; i < touched.Count && touched[i] <= upToSeq; i++) seqs.Add(touched[i]);
+        }
+        var result = new List<StoredChange>(seqs.Count);
+        foreach (var seq in seqs)
+        {
+            var i = FirstAfter(seq - 1);
+            if (i < _count && _ring[(_head + i) % _ring.Length].Seq == seq) result.Add(Read(_ring[(_head + i) % _ring.Length]));
+        }
+        return result;
+    }
+
+    // The position of the first entry after a change number.
+    private int FirstAfter(long seq)
+    {
         int lo = 0, hi = _count;
         while (lo < hi)
         {
             var mid = (lo + hi) / 2;
-            if (_ring[(_head + mid) % _ring.Length].Seq <= afterSeq) lo = mid + 1;
+            if (_ring[(_head + mid) % _ring.Length].Seq <= seq) lo = mid + 1;
             else hi = mid;
         }
-        var result = new List<StoredChange>();
-        for (var i = lo; i < _count; i++)
-        {
-            var e = _ring[(_head + i) % _ring.Length];
-            if (e.Seq > upToSeq) break;
-            var chunk = _chunks[e.Chunk - _firstChunk];
-            WriteOrigin? origin = e.SessionLength > 0 ? new WriteOrigin(Encoding.UTF8.GetString(chunk, e.Offset, e.SessionLength), e.WriteId) : null;
-            result.Add(StoredChange.FromFrame(e.Seq, e.Ticks, origin, chunk.AsSpan(e.Offset + e.SessionLength, e.FrameLength).ToArray()));
-        }
-        return result;
+        return lo;
+    }
+
+    private StoredChange Read(in Entry e)
+    {
+        var chunk = _chunks[e.Chunk - _firstChunk];
+        WriteOrigin? origin = e.SessionLength > 0 ? new WriteOrigin(Encoding.UTF8.GetString(chunk, e.Offset, e.SessionLength), e.WriteId) : null;
+        return StoredChange.FromFrame(e.Seq, e.Ticks, origin, chunk.AsSpan(e.Offset + e.SessionLength, e.FrameLength).ToArray());
     }
 }

@@ -23,7 +23,10 @@ public sealed class MemoryTreeStore : ITreeStore
     private Dictionary<string, (long Id, long Ticks)> _sessions = new(StringComparer.Ordinal);
     private ChangeLog _changes;
     private Journal? _journal;
-    private Timer? _maintenance;
+    private Timer? _maintenance, _expiry;
+
+    // When each record was last written, for room expiry; records loaded from the journal count from the load.
+    private readonly Dictionary<(string List, string Record), long> _written = [];
     private long _seq, _logCount, _logEvicted;
     private readonly ListIndexes _indexes = new();
 
@@ -62,6 +65,11 @@ public sealed class MemoryTreeStore : ITreeStore
         }
         _thread.Start();
         _maintenance = new Timer(_ => Post(Maintain), null, TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(30));
+        if (_options.RoomTtl > TimeSpan.Zero)
+        {
+            var every = RoomExpiry.Interval(_options.RoomTtl);
+            _expiry = new Timer(_ => Post(Expire), null, every, every);
+        }
         return Task.CompletedTask;
     }
 
@@ -135,7 +143,12 @@ public sealed class MemoryTreeStore : ITreeStore
         _journal?.Append(seq, now, origin, changes);
         _seq = seq;
         foreach (var c in changes) _tree.ApplyChange(c);
-        foreach (var c in changes) _indexes.Apply(c);
+        foreach (var c in changes)
+        {
+            _indexes.Apply(c);
+            if (c.Exists) _written[(c.List, c.Record)] = now;
+            else _written.Remove((c.List, c.Record));
+        }
         if (origin is { } o3) _sessions[o3.Session] = (o3.WriteId, now);
         var stored = new StoredChange(seq, changes, origin, now);
         _changes.Add(stored);
@@ -155,7 +168,7 @@ public sealed class MemoryTreeStore : ITreeStore
     public Task<SyncResult> SyncAsync(IReadOnlyList<TreePath> paths, ResumePoint? resume) => Run(() =>
     {
         var values = paths.Select(p => _tree.Get(p)).ToList();
-        var replay = resume != null && resume.Epoch == Epoch ? _changes.Since(resume.Seq, _seq) : null;
+        var replay = resume != null && resume.Epoch == Epoch ? _changes.Since(resume.Seq, _seq, paths) : null;
         return new SyncResult(_seq, values, replay);
     });
 
@@ -171,8 +184,30 @@ public sealed class MemoryTreeStore : ITreeStore
         foreach (var r in _refusals.Where(r => r.Value < forget).Select(r => r.Key).ToList()) _refusals.Remove(r);
     }
 
+    // Removes records not written for the room time-to-live, as one change that listeners hear.
+    private void Expire()
+    {
+        var now = DateTime.UtcNow.Ticks;
+        var cutoff = now - _options.RoomTtl.Ticks;
+        var due = new List<RecordOp>();
+        foreach (var list in _tree.ListNames)
+        {
+            foreach (var record in _tree.GetList(list)!.Keys)
+            {
+                if (!_written.TryGetValue((list, record), out var written)) _written[(list, record)] = now;
+                else if (written < cutoff) due.Add(new RecordOp(RecordOpKind.Replace, list, record, null));
+                if (due.Count == RoomExpiry.MaxPerSweep) break;
+            }
+            if (due.Count == RoomExpiry.MaxPerSweep) break;
+        }
+        if (due.Count == 0) return;
+        Commit(new Mutation(due), null);
+        _log.LogInformation("removed {Count} records not written for {Minutes} minutes", due.Count, _options.RoomTtl.TotalMinutes);
+    }
+
     public ValueTask DisposeAsync()
     {
+        _expiry?.Dispose();
         _maintenance?.Dispose();
         _work.CompleteAdding();
         if (_thread.IsAlive) _thread.Join();

@@ -7,6 +7,7 @@ namespace Tavlimo.RoomServer.Store;
 /// P/lists (set of list names), P/log (stream of changes),
 /// P/s/SESSION (last write number applied for a client session), P/epoch,
 /// P/x/SESSION/ID (a conditional write whose condition failed, so a resend is answered alike),
+/// P/t (sorted set of "LIST/RECORD" by the time of its last write in ms, for room expiry),
 /// P/ix/LIST (set of the keys of LIST that are indexed for filtered reads) and P/i/LIST/KEY/VALUE (sorted set
 /// of the records whose KEY holds the encoded VALUE; members "SORTCODE\nRECORD" in the tree's key order).
 /// Record and list names never contain '/' or control characters, so these keys cannot collide.
@@ -171,7 +172,11 @@ internal static class RedisScripts
         if sid ~= '' then redis.call('SET', P .. '/s/' .. sid, ARGV[3], 'EX', 3600) end
         if #changes == 0 then return {'same'} end
         local now = redis.call('TIME')
-        local minId = (tonumber(now[1]) * 1000 + math.floor(tonumber(now[2]) / 1000)) - tonumber(ARGV[5])
+        local ms = tonumber(now[1]) * 1000 + math.floor(tonumber(now[2]) / 1000)
+        for _, c in ipairs(changes) do
+          if c.a then redis.call('ZADD', P .. '/t', ms, c.l .. '/' .. c.r) else redis.call('ZREM', P .. '/t', c.l .. '/' .. c.r) end
+        end
+        local minId = ms - tonumber(ARGV[5])
         local id = redis.call('XADD', P .. '/log', 'MINID', '~', tostring(minId), '*', 'c', cjson.encode(changes), 'o', ARGV[7])
         return {'ok', id}
         """;
@@ -235,10 +240,43 @@ internal static class RedisScripts
           if redis.call('SCARD', P .. '/l/' .. l) == 0 then redis.call('SREM', P .. '/lists', l) end
         end
         local now = redis.call('TIME')
-        local minId = (tonumber(now[1]) * 1000 + math.floor(tonumber(now[2]) / 1000)) - tonumber(ARGV[5])
+        local ms = tonumber(now[1]) * 1000 + math.floor(tonumber(now[2]) / 1000)
+        if after > 0 then redis.call('ZADD', P .. '/t', ms, l .. '/' .. r) else redis.call('ZREM', P .. '/t', l .. '/' .. r) end
+        local minId = ms - tonumber(ARGV[5])
         local id = redis.call('XADD', P .. '/log', 'MINID', '~', tostring(minId), '*',
           'l', l, 'r', r, 'b', (size > 0) and '1' or '0', 'a', (after > 0) and '1' or '0', 'o', ARGV[6], unpack(fields))
         return {'ok', id}
+        """;
+
+    // Removes the records not written for the room time-to-live, as one logged change that every instance's
+    // listeners hear. ARGV: prefix, time-to-live in ms, most records, log retention in ms. Returns how many went.
+    public const string Expire = IndexFunctions + """
+        local P, ttl, most = ARGV[1], tonumber(ARGV[2]), tonumber(ARGV[3])
+        local now = redis.call('TIME')
+        local ms = tonumber(now[1]) * 1000 + math.floor(tonumber(now[2]) / 1000)
+        local due = redis.call('ZRANGEBYSCORE', P .. '/t', '-inf', ms - ttl, 'LIMIT', 0, most)
+        local changes, ixOf = {}, {}
+        for _, m in ipairs(due) do
+          redis.call('ZREM', P .. '/t', m)
+          local slash = string.find(m, '/', 1, true)
+          local l, r = string.sub(m, 1, slash - 1), string.sub(m, slash + 1)
+          local key = P .. '/r/' .. l .. '/' .. r
+          local flat = redis.call('HGETALL', key)
+          if #flat > 0 then
+            local b, diff = {}, {}
+            for i = 1, #flat, 2 do b[flat[i]] = flat[i + 1]; diff[flat[i]] = false end
+            redis.call('DEL', key)
+            redis.call('SREM', P .. '/l/' .. l, r)
+            if redis.call('SCARD', P .. '/l/' .. l) == 0 then redis.call('SREM', P .. '/lists', l) end
+            if ixOf[l] == nil then ixOf[l] = redis.call('SMEMBERS', P .. '/ix/' .. l) end
+            if #ixOf[l] > 0 then reindex(P, l, r, ixOf[l], b, false) end
+            table.insert(changes, {l = l, r = r, b = true, a = false, k = diff})
+          end
+        end
+        if #changes > 0 then
+          redis.call('XADD', P .. '/log', 'MINID', '~', tostring(ms - tonumber(ARGV[4])), '*', 'c', cjson.encode(changes), 'o', '')
+        end
+        return #changes
         """;
 
     // ARGV: prefix, list, key, encoded value, how many, most indexes. The index of (list, key) is made on first use.

@@ -14,6 +14,12 @@ namespace Tavlimo.RoomServer.Store;
 /// listeners of all. While Redis cannot be reached, writes and reads fail with
 /// <see cref="StoreUnavailableException"/>; the instance catches up from the stream when it is back.
 /// </summary>
+/// <remarks>
+/// Three connections, so that none holds up another: commits, the blocking stream reads, and reads of
+/// values for clients (a lobby's whole list can be a large reply). A client that comes back is replayed
+/// from this instance's own copy of the recent changes, indexed by record and list, so that it costs only
+/// the changes it listens to and nothing of Redis.
+/// </remarks>
 public sealed class RedisTreeStore : ITreeStore
 {
     private readonly RoomServerOptions _options;
@@ -21,10 +27,17 @@ public sealed class RedisTreeStore : ITreeStore
     private readonly ILogger _log;
     private readonly string _p;
     private readonly CancellationTokenSource _stop = new();
-    private ConnectionMultiplexer? _main, _reader;
+    private ConnectionMultiplexer? _main, _reader, _values;
+    private readonly object _recentLock = new();
+    private ChangeLog _recent;
+    // The newest change handed to the hub (and to the copy of recent changes); waiters for it are woken per batch.
+    private long _published;
+    private TaskCompletionSource _advanced = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private long _lastTimeoutLog;
     private Task? _readLoop;
+    private Timer? _expiry;
+    private int _expiring;
     private volatile bool _readerHealthy;
-    private long _logLength;
     private string _epoch = "";
     private string _lastId = "0-0";
     private long _highestSeen;
@@ -36,27 +49,29 @@ public sealed class RedisTreeStore : ITreeStore
         _hub = hub;
         _log = log;
         _p = options.RedisPrefix;
+        _recent = new ChangeLog(options.ChangeLogRetention, options.ChangeLogMaxBytes);
     }
 
     public string Kind => "redis";
     public string Epoch => Volatile.Read(ref _epoch);
     public bool IsAvailable => _main is { IsConnected: true } && _readerHealthy;
-    public long ChangeLogEntries => Interlocked.Read(ref _logLength);
+    public long ChangeLogEntries { get { lock (_recentLock) return _recent.Count; } }
 
     private IDatabase Db => (_main ?? throw new StoreUnavailableException("not connected to Redis")).GetDatabase();
+    private IDatabase ValuesDb => (_values ?? throw new StoreUnavailableException("not connected to Redis")).GetDatabase();
 
     public async Task StartAsync(CancellationToken cancel)
     {
         _main = await ConnectionMultiplexer.ConnectAsync(Config());
         // Blocking stream reads get a connection of their own so that they never hold up commands.
         _reader = await ConnectionMultiplexer.ConnectAsync(Config(syncTimeout: 5000));
+        _values = await ConnectionMultiplexer.ConnectAsync(Config(syncTimeout: 10000));
         try
         {
             await CheckPersistenceAsync(atStart: true);
             await ClaimEpochAsync();
             var seq = (await SnapshotAsync([], whenUnavailable: true)).Seq;
-            _lastId = seq > 0 ? IdText(seq) : "0-0";
-            Saw(seq);
+            StartFrom(seq > 0 ? IdText(seq) : "0-0");
             _readerHealthy = true;
         }
         catch (Exception e) when (IsUnavailable(e))
@@ -64,6 +79,11 @@ public sealed class RedisTreeStore : ITreeStore
             _log.LogWarning("Redis is not reachable yet; waiting for it");
         }
         _readLoop = Task.Run(ReadLoopAsync);
+        if (_options.RoomTtl > TimeSpan.Zero)
+        {
+            var every = RoomExpiry.Interval(_options.RoomTtl);
+            _expiry = new Timer(_ => _ = ExpireAsync(), null, every, every);
+        }
     }
 
     private ConfigurationOptions Config(int syncTimeout = 2000)
@@ -142,10 +162,19 @@ public sealed class RedisTreeStore : ITreeStore
                 _log.LogWarning("Redis holds an older state than this instance served (its log ends at {Last}, this instance saw {Seen}): restored from an older copy? Clients get fresh data", last, IdText(seen));
             else
                 _log.LogWarning("Redis lost its data (new epoch); clients get fresh data");
-            _lastId = last;
-            Interlocked.Exchange(ref _highestSeen, ParseId(last));
+            StartFrom(last);
             _hub.KickAll();
         }
+    }
+
+    // Reads the stream after this id from now on; no client can resume from before it.
+    private void StartFrom(string id)
+    {
+        var seq = ParseId(id);
+        _lastId = id;
+        Interlocked.Exchange(ref _highestSeen, seq);
+        lock (_recentLock) _recent = new ChangeLog(_options.ChangeLogRetention, _options.ChangeLogMaxBytes, seq);
+        Interlocked.Exchange(ref _published, seq);
     }
 
     private long Saw(long seq)
@@ -193,8 +222,20 @@ public sealed class RedisTreeStore : ITreeStore
                 var changes = new StoredChange[entries.Count];
                 if (entries.Count < 32) for (var i = 0; i < changes.Length; i++) changes[i] = ToChange(entries[i]);
                 else Parallel.For(0, changes.Length, i => changes[i] = ToChange(entries[i]));
+                lock (_recentLock) foreach (var change in changes) _recent.Add(change);
                 foreach (var change in changes) _hub.Publish(change);
-                if (Random.Shared.Next(200) == 0) Interlocked.Exchange(ref _logLength, await Db.StreamLengthAsync(logKey));
+                Interlocked.Exchange(ref _published, changes[^1].Seq);
+                Interlocked.Exchange(ref _advanced, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+            }
+            catch (RedisTimeoutException e) when (!_stop.IsCancellationRequested)
+            {
+                // A slow Redis is not a lost one: read on from the same point, and keep taking writes.
+                next = null;
+                if (Environment.TickCount64 - _lastTimeoutLog > 10_000)
+                {
+                    _lastTimeoutLog = Environment.TickCount64;
+                    _log.LogWarning("reading the change stream timed out; reading on: {Message}", e.Message);
+                }
             }
             catch (Exception e) when (IsUnavailable(e) && !_stop.IsCancellationRequested)
             {
@@ -325,29 +366,27 @@ public sealed class RedisTreeStore : ITreeStore
 
     public async Task<SyncResult> SyncAsync(IReadOnlyList<TreePath> paths, ResumePoint? resume)
     {
-        var (seq, floor, values) = await SnapshotAsync(paths);
+        var (seq, _, values) = await SnapshotAsync(paths);
         List<StoredChange>? replay = null;
-        if (resume != null && resume.Epoch == Epoch && resume.Seq >= floor)
-        {
-            replay = [];
-            var from = "(" + IdText(resume.Seq);
-            try
-            {
-                while (resume.Seq < seq)
-                {
-                    var batch = await Db.StreamRangeAsync(_p + "/log", from, IdText(seq), count: 5000);
-                    if (batch.Length == 0) break;
-                    foreach (var e in batch) replay.Add(ToChange(e.Id!, e.Values.Select(v => ((string)v.Name!, (string)v.Value!)).ToList()));
-                    from = "(" + batch[^1].Id;
-                    if (batch.Length < 5000) break;
-                }
-            }
-            catch (Exception e) when (IsUnavailable(e))
-            {
-                throw new StoreUnavailableException(e.Message, e);
-            }
-        }
+        if (resume != null && resume.Epoch == Epoch && resume.Seq <= seq && await PublishedAsync(seq))
+            lock (_recentLock) replay = _recent.Since(resume.Seq, seq, paths);
         return new SyncResult(seq, values, replay);
+    }
+
+    // Waits (briefly) until the stream reader has handed the hub every change up to seq; false when it lags
+    // too far, and the client then gets fresh data instead of a replay.
+    private async Task<bool> PublishedAsync(long seq)
+    {
+        var deadline = Environment.TickCount64 + 5000;
+        while (Interlocked.Read(ref _published) < seq)
+        {
+            var left = deadline - Environment.TickCount64;
+            if (left <= 0) return false;
+            var advanced = Volatile.Read(ref _advanced).Task;
+            if (Interlocked.Read(ref _published) >= seq) break;
+            await Task.WhenAny(advanced, Task.Delay((int)Math.Min(left, 250)));
+        }
+        return true;
     }
 
     public async Task<object?> ReadAsync(TreePath path)
@@ -356,7 +395,7 @@ public sealed class RedisTreeStore : ITreeStore
         {
             try
             {
-                var v = await Db.HashGetAsync(RecordKey(path.List!, path.Record!), path.Key!);
+                var v = await ValuesDb.HashGetAsync(RecordKey(path.List!, path.Record!), path.Key!);
                 return v.IsNull ? null : Decode(v!);
             }
             catch (Exception e) when (IsUnavailable(e))
@@ -386,7 +425,7 @@ public sealed class RedisTreeStore : ITreeStore
         RedisResult result;
         try
         {
-            result = await Db.ScriptEvaluateAsync(RedisScripts.Snapshot, [], args);
+            result = await ValuesDb.ScriptEvaluateAsync(RedisScripts.Snapshot, [], args);
         }
         catch (Exception e) when (IsUnavailable(e))
         {
@@ -561,12 +600,39 @@ public sealed class RedisTreeStore : ITreeStore
     internal static string IdText(long seq) =>
         (seq >> 20).ToString(CultureInfo.InvariantCulture) + "-" + (seq & ((1 << 20) - 1)).ToString(CultureInfo.InvariantCulture);
 
+    // Every instance sweeps; the script removes each record once, and all instances' listeners hear it from the log.
+    private async Task ExpireAsync()
+    {
+        if (Interlocked.Exchange(ref _expiring, 1) == 1) return;
+        try
+        {
+            if (!IsAvailable || _stop.IsCancellationRequested) return;
+            var removed = (long)await Db.ScriptEvaluateAsync(RedisScripts.Expire, [],
+                [_p, (long)_options.RoomTtl.TotalMilliseconds, RoomExpiry.MaxPerSweep, (long)_options.ChangeLogRetention.TotalMilliseconds]);
+            if (removed > 0) _log.LogInformation("removed {Count} records not written for {Minutes} minutes", removed, _options.RoomTtl.TotalMinutes);
+        }
+        catch (Exception e) when (IsUnavailable(e))
+        {
+            // The next sweep tries again.
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "removing old records failed");
+        }
+        finally
+        {
+            Volatile.Write(ref _expiring, 0);
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
+        if (_expiry != null) await _expiry.DisposeAsync();
         _stop.Cancel();
         if (_readLoop != null) { try { await _readLoop; } catch (Exception) { } }
         if (_main != null) await _main.DisposeAsync();
         if (_reader != null) await _reader.DisposeAsync();
+        if (_values != null) await _values.DisposeAsync();
         _stop.Dispose();
     }
 }

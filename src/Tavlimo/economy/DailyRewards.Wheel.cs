@@ -152,6 +152,7 @@ public sealed partial class DailyRewards
             case "Metals":
                 MetalImage?.SetActive(true);
                 GameData.Metals += amount;
+                UpdateMetalsTextUI();
                 fxMetals?.Play();
                 noofSpin--;
                 Refresh();
@@ -168,6 +169,7 @@ public sealed partial class DailyRewards
             case "Gems":
                 GemImage?.SetActive(true);
                 GameData.Gems += amount;
+                UpdateGemsTextUI();
                 fxGems?.Play();
                 noofSpin--;
                 Refresh();

@@ -40,6 +40,8 @@ public sealed partial class DailyRewards : Behaviour
     public Button? claimButton;
     public ImageWidget? rewardImage;
     public TextWidget? rewardAmountText;
+    /// <summary>The coins a gems or metals reward pays too (its pile), so the panel shows all it pays.</summary>
+    public TextWidget? rewardCoinsText;
     public SceneObject? rewardsNotification;
     public SceneObject? noMoreRewardsPanel;
     public Sprite? iconMetalsSprite;
@@ -52,6 +54,8 @@ public sealed partial class DailyRewards : Behaviour
     public TextWidget? havingCoin;
     public TextWidget? wheelCoins;
     public TextWidget? enoughCoin;
+    public TextWidget? gemsText;
+    public TextWidget? metalsText;
     public SceneObject? LobbyPanel;
     public AudioSource? audioSource;
     public AudioClip? clip;
@@ -79,6 +83,8 @@ public sealed partial class DailyRewards : Behaviour
         nextRewardIndex = Prefs.GetInt("Next_Reward_Index", 0);
         noofSpin = Prefs.GetInt("Next_Spin_Number", 0);
         UpdateCoinsTextUI();
+        UpdateGemsTextUI();
+        UpdateMetalsTextUI();
 
         Wire(openButton, OnOpenButtonClick);
         Wire(closeButton, OnClaimButtonClick);
@@ -168,6 +174,11 @@ public sealed partial class DailyRewards : Behaviour
             };
         if (rewardAmountText != null)
             rewardAmountText.Text = string.Format(CultureInfo.InvariantCulture, "+{0}", reward.Amount);
+        if (rewardCoinsText != null)
+        {
+            rewardCoinsText.Text = string.Format(CultureInfo.InvariantCulture, "+{0}", 100 * PileCoins);
+            rewardCoinsText.Object.SetActive(reward.Type != RewardType.Coins);
+        }
     }
 
     private void DesactivateReward()
@@ -210,11 +221,13 @@ public sealed partial class DailyRewards : Behaviour
                 break;
             case RewardType.Gems:
                 GameData.Gems += reward.Amount;
+                UpdateGemsTextUI();
                 fxGems?.Play();
                 isRewardReady = false;
                 break;
             case RewardType.Metals:
                 GameData.Metals += reward.Amount;
+                UpdateMetalsTextUI();
                 fxMetals?.Play();
                 break;
         }
@@ -291,9 +304,15 @@ public sealed partial class DailyRewards : Behaviour
         if (enoughCoin != null) enoughCoin.Text = text;
     }
 
-    public void UpdateGemsTextUI() { }
+    public void UpdateGemsTextUI()
+    {
+        if (gemsText != null) gemsText.Text = GameData.Gems.ToString(CultureInfo.InvariantCulture);
+    }
 
-    public void UpdateMetalsTextUI() { }
+    public void UpdateMetalsTextUI()
+    {
+        if (metalsText != null) metalsText.Text = GameData.Metals.ToString(CultureInfo.InvariantCulture);
+    }
 
     public void decAmount(int Amount)
     {

@@ -38,11 +38,12 @@ public static class FirstSceneRewards
     {
         rewards =
         [
-            new Reward(RewardType.Coins, 100),
+            // Every claim's coin pile pays PileSize x 100 coins: the coin days show just that.
+            new Reward(RewardType.Coins, PileSize * 100),
             new Reward(RewardType.Metals, 5),
-            new Reward(RewardType.Coins, 200),
+            new Reward(RewardType.Coins, PileSize * 100),
             new Reward(RewardType.Gems, 3),
-            new Reward(RewardType.Coins, 300),
+            new Reward(RewardType.Coins, PileSize * 100),
             new Reward(RewardType.Metals, 10),
             new Reward(RewardType.Gems, 10),
         ],
@@ -110,6 +111,13 @@ public static class FirstSceneRewards
         r.coinsText = UiKit.Text(box.Object, "CoinsText", "0", new Vector2(45, 0), new Vector2(counter.Size.X - 150, 90), 56);
         r.coinsText.Outline = Shadow;
 
+        var gems = FirstSceneLayout.GemCounter;
+        var gemBox = UiKit.Panel(canvas, FirstSceneLayout.CoinBox2, gems.Position, gems.Size, GameArt.Frame(Art.Pill, 40),
+            CoinBoxTint, gems.Anchor);
+        gemBox.RaycastTarget = false;
+        r.gemsText = Counter(gemBox.Object, "Gems", Art.Gem, -gems.Size.X / 4);
+        r.metalsText = Counter(gemBox.Object, "Metals", Art.Metal, gems.Size.X / 4);
+
         // The menu shows and hides the reward and wheel buttons together with the mode it is in.
         var panel = UiKit.Fill(canvas, FirstSceneLayout.DailyRewardPanel);
         var reward = FirstSceneLayout.RewardButton;
@@ -118,6 +126,17 @@ public static class FirstSceneRewards
         var spin = FirstSceneLayout.SpinButton;
         r.wheelOpenButton = UiKit.Button(panel, "WheelButton", spin.Position, spin.Size, null, Sprite(Art.WheelFace), anchor: spin.Anchor);
         r.wheelNotification = Badge(r.wheelOpenButton.Object, "WheelBadge", spin.Size);
+    }
+
+    /// <summary>A small icon with its count beside it, centred on x.</summary>
+    private static TextWidget Counter(SceneObject box, string name, string art, float x)
+    {
+        var icon = UiKit.Image(box, name + "Icon", Sprite(art), new Vector2(x - 48, 0), new Vector2(64, 64));
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        var text = UiKit.Text(box, name + "Text", "0", new Vector2(x + 32, 0), new Vector2(100, 64), 42, align: TextAlign.Left);
+        text.Outline = Shadow;
+        return text;
     }
 
     private static SceneObject Badge(SceneObject button, string name, Vector2 size)
@@ -143,16 +162,21 @@ public static class FirstSceneRewards
         var (root, page) = Screen(scene, "RewardsCanvas", FirstSceneLayout.RewardPanel, 10);
         UiKit.Text(page, "Title", "DAILY REWARD", new Vector2(0, 560), new Vector2(900, 140), 90, Gold).Outline = Shadow;
 
-        var box = UiKit.Panel(page, FirstSceneLayout.RewardBox, new Vector2(0, 80), new Vector2(700, 760),
+        var box = UiKit.Panel(page, FirstSceneLayout.RewardBox, new Vector2(0, 60), new Vector2(700, 800),
             GameArt.Frame(Art.Box, 40), BoxTint).Object;
-        var inner = UiKit.Panel(box, FirstSceneLayout.RewardBoxInner, new Vector2(0, 40), new Vector2(560, 560),
+        var inner = UiKit.Panel(box, FirstSceneLayout.RewardBoxInner, new Vector2(0, 70), new Vector2(560, 560),
             GameArt.Frame(Art.Box, 40), InnerTint).Object;
         r.rewardImage = UiKit.Image(inner, "RewardImage", Sprite(Art.Coin), new Vector2(0, 50), new Vector2(300, 300));
         r.rewardImage.PreserveAspect = true;
         r.rewardImage.RaycastTarget = false;
         r.rewardAmountText = UiKit.Text(inner, "RewardAmount", "+0", new Vector2(0, -180), new Vector2(500, 110), 84, Gold);
         r.rewardAmountText.Outline = Shadow;
-        UiKit.Text(box, "Hint", "Come back every day for more", new Vector2(0, -310), new Vector2(640, 70), 38);
+        // A gems or metals reward pays its coin pile too: the panel says so.
+        r.rewardCoinsText = UiKit.Text(box, "RewardCoins", "+0", new Vector2(40, -265), new Vector2(180, 70), 52, Gold, TextAlign.Left);
+        r.rewardCoinsText.Outline = Shadow;
+        UiKit.Image(r.rewardCoinsText.Object, "Icon", Sprite(Art.Coin), new Vector2(-136, 0), new Vector2(68, 68)).RaycastTarget = false;
+        r.rewardCoinsText.Object.SetActive(false);
+        UiKit.Text(box, "Hint", "Come back every day for more", new Vector2(0, -345), new Vector2(640, 60), 36);
 
         r.claimButton = UiKit.Button(page, "ClaimButton", new Vector2(0, -470), new Vector2(480, 150), null,
             GameArt.Frame(Art.ButtonGreen, 64), "CLAIM", 64);

@@ -43,6 +43,8 @@ public sealed class swipe_menu : Behaviour
         Scroller?.SetActive(true);
         buttons?.SetActive(false);
         playerImage?.SetActive(true);
+        // The offline card hid the reward buttons; the mode list has them again.
+        DailyRewardPanel?.SetActive(true);
     }
 
     private void ShowOnline(string mode)

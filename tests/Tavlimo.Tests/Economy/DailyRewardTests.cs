@@ -163,6 +163,37 @@ public sealed class DailyRewardTests : IAsyncLifetime
         Assert.Equal(100 * pileCoins, menu.Prefs.GetInt("Coins"));
     }
 
+    public static TheoryData<int> WeekDays()
+    {
+        var days = new TheoryData<int>();
+        for (int i = 0; i < FirstSceneRewards.CreateRewardsDatabase().rewardsCount; i++) days.Add(i);
+        return days;
+    }
+
+    [Theory]
+    [MemberData(nameof(WeekDays))]
+    public void Every_day_of_the_week_pays_what_its_panel_shows_and_the_menu_counts_it(int day)
+    {
+        var menu = Run(ClaimedAgo(23, day));
+        menu.Host.Step();
+        var rewards = menu.Rewards;
+        var type = rewards.rewardsDB.GetReward(day).Type;
+        int shown = Shown(rewards.rewardAmountText!);
+        int shownCoins = type == RewardType.Coins ? shown
+            : rewards.rewardCoinsText!.Object.ActiveInHierarchy ? Shown(rewards.rewardCoinsText) : 0;
+
+        menu.Click(rewards.claimButton);
+        menu.Host.StepSeconds(6);
+
+        Assert.Equal(shownCoins, GameData.Coins);
+        Assert.Equal(type == RewardType.Gems ? shown : 0, GameData.Gems);
+        Assert.Equal(type == RewardType.Metals ? shown : 0, GameData.Metals);
+        Assert.Equal((GameData.Coins, GameData.Gems, GameData.Metals),
+            (Shown(rewards.coinsText!), Shown(rewards.gemsText!), Shown(rewards.metalsText!)));
+    }
+
+    private static int Shown(TextWidget text) => int.Parse(text.Text.TrimStart('+'), NumberStyles.Integer, CultureInfo.InvariantCulture);
+
     [Fact]
     public void A_quick_second_tap_does_not_claim_the_next_reward_too()
     {

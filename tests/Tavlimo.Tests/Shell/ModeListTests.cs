@@ -26,9 +26,10 @@ public sealed class ModeListTests
     }
 
     [Fact]
-    public void Back_from_the_offline_buttons_shows_the_mode_list_and_the_title_again()
+    public void Back_from_the_offline_buttons_shows_the_mode_list_the_title_and_the_reward_buttons_again()
     {
         var menu = MenuRun.Start().PassSplash();
+        Assert.True(menu.IsShown("RewardButton") && menu.IsShown("WheelButton"));
         menu.Tap("Offline/Button").Settle();
         Assert.False(menu.IsShown("Title"));
 
@@ -37,6 +38,8 @@ public sealed class ModeListTests
         Assert.True(menu.IsShown("ModeList"));
         Assert.True(menu.IsShown("Title"));
         Assert.False(menu.IsShown("OfflineButtons"));
+        Assert.True(menu.IsShown("RewardButton"), "the chest button should be back");
+        Assert.True(menu.IsShown("WheelButton"), "the wheel button should be back");
     }
 
     // The list scrolls 1220 reference units (610 screen pixels) from its first page to its last.

@@ -28,25 +28,53 @@ public sealed class VirtualDisplay : IDisposable
 
     public static VirtualDisplay Start(int width, int height)
     {
+        // The server's own choice of display trusts lock files that other sandboxes sharing this machine's
+        // sockets cannot see; a random number far from the usual ones, checked against the sockets in use, is safe.
+        for (int attempt = 0; ; attempt++)
+        {
+            int number = Random.Shared.Next(200, 30000);
+            if (InUse(number)) continue;
+            var server = TryStart(number, width, height);
+            if (server != null) return new VirtualDisplay(server, ":" + number);
+            if (attempt >= 10) throw new InvalidOperationException("Xvfb did not start on any display tried");
+        }
+    }
+
+    private static bool InUse(int number)
+    {
+        if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) return true;
+        try
+        {
+            var name = $"@/tmp/.X11-unix/X{number}";
+            return File.ReadLines("/proc/net/unix").Any(l => l.EndsWith(name, StringComparison.Ordinal));
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    private static Process? TryStart(int number, int width, int height)
+    {
         var psi = new ProcessStartInfo(Xvfb ?? throw new InvalidOperationException(SkipReason))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // -displayfd: the server picks a free display and writes its number once it accepts clients.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-ac" })
+        // -displayfd: the server writes its number once it accepts clients.
+        foreach (var a in new[] { ":" + number, "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-ac" })
             psi.ArgumentList.Add(a);
         var server = Process.Start(psi)!;
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
-        var number = server.StandardOutput.ReadLineAsync();
-        if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
-        {
-            server.Kill();
-            throw new InvalidOperationException("Xvfb did not report a display");
-        }
-        return new VirtualDisplay(server, ":" + number.Result.Trim());
+        var reported = server.StandardOutput.ReadLineAsync();
+        if (reported.Wait(TimeSpan.FromSeconds(30)) && reported.Result?.Trim() == number.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            && !server.HasExited)
+            return server;
+        try { if (!server.HasExited) server.Kill(); } catch (InvalidOperationException) { }
+        server.Dispose();
+        return null;
     }
 
     public void Dispose()

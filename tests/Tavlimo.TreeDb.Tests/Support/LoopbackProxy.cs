@@ -29,11 +29,19 @@ public sealed class LoopbackProxy : IAsyncDisposable
     /// <summary>Closes every relayed connection and refuses new ones for <paramref name="length"/>.</summary>
     public async Task CutAsync(TimeSpan length)
     {
+        Cut();
+        await Task.Delay(length);
+        Reopen();
+    }
+
+    /// <summary>Closes every relayed connection and refuses new ones until <see cref="Reopen"/>.</summary>
+    public void Cut()
+    {
         _refusing = true;
         CloseAll();
-        await Task.Delay(length);
-        _refusing = false;
     }
+
+    public void Reopen() => _refusing = false;
 
     private void CloseAll()
     {

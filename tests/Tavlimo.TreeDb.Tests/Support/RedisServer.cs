@@ -88,6 +88,20 @@ public sealed class RedisServer : IAsyncDisposable
         }
     }
 
+    /// <summary>A counter of redis-server's "INFO" (e.g. "total_net_output_bytes"), read over a connection of its own.</summary>
+    public async Task<long> InfoCounterAsync(string name)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("INFO\r\nQUIT\r\n"));
+        using var reader = new StreamReader(stream, Encoding.ASCII);
+        var text = await reader.ReadToEndAsync();
+        foreach (var line in text.Split("\r\n"))
+            if (line.StartsWith(name + ":", StringComparison.Ordinal)) return long.Parse(line[(name.Length + 1)..]);
+        throw new InvalidOperationException($"redis-server reports no {name}");
+    }
+
     /// <summary>A copy of the data files as they are now (every write is already in them).</summary>
     public string Backup()
     {
