@@ -7,7 +7,7 @@ using Tavlimo.Scenes;
 namespace Tavlimo.Window.Bench;
 
 /// <summary>
-/// More than the busiest game screen holds: the board picture, 37 points and 32 walking, turning pieces,
+/// A synthetic load beside the real screens: the board picture, 37 points and 32 walking, turning pieces,
 /// 60 lines, and a canvas of changing texts, sliced buttons, radial and horizontal fills and a clipped list.
 /// </summary>
 public static class BusyScene

@@ -3,21 +3,27 @@ using Tavlimo.Engine;
 using Tavlimo.Window.Bench;
 
 // Window benchmarks; run under a display (a virtual one: xvfb-run -a -s "-screen 0 1280x1024x24" ...).
-//   startup [--runs N]   time from process start to the first frame shown: the game against a bare window
-//   frames [--frames N]  frame time (input, update, drawing, presentation) of a busy scene, unthrottled
-const string Usage = "usage: Tavlimo.Window.Bench startup [--runs N] | frames [--frames N]";
+//   startup [--runs N]            process start to the first frame shown: the game against a bare window
+//   frames [--scene S] [--frames N]  frame work (input, update, drawing, presentation), unthrottled, of each screen
+//                                 in a process of its own, and of a bare window drawing as many pictures
+//   idle [--seconds N]            the menu left alone at 60 frames a second: main-thread CPU and resident memory,
+//                                 against a bare window drawing as many pictures
+const string Usage = "usage: Tavlimo.Window.Bench startup [--runs N] | frames [--scene NAME] [--frames N] | idle [--seconds N]";
 if (args.Length == 0) { Console.Error.WriteLine(Usage); return 2; }
-int count = args.Length >= 3 && int.TryParse(args[2], out var c) && c > 0 ? c : 0;
+string? Option(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+int Number(string name, int fallback) => int.TryParse(Option(name), out var n) && n > 0 ? n : fallback;
 return args[0] switch
 {
-    "startup" => Startup.Run(count == 0 ? 10 : count),
-    "frames" => Frames.Run(count == 0 ? 600 : count),
+    "startup" => Startup.Run(Number("--runs", 10)),
+    "frames" when Option("--scene") is { } scene => Frames.RunOne(Scenario.Get(scene), Number("--frames", 600)),
+    "frames" => Frames.RunAll(Number("--frames", 600)),
+    "idle" => Idle.Run(Number("--seconds", 20)),
     _ => PrintUsage(),
 };
 
 static int PrintUsage()
 {
-    Console.Error.WriteLine(Usage);
+    Console.Error.WriteLine("usage: Tavlimo.Window.Bench startup [--runs N] | frames [--scene NAME] [--frames N] | idle [--seconds N]");
     return 2;
 }
 
@@ -25,16 +31,14 @@ static class Startup
 {
     public static int Run(int runs)
     {
-        var game = Sibling("Tavlimo", "Tavlimo.dll");
-        var bare = Sibling("Tavlimo.BareWindow", "Tavlimo.BareWindow.dll");
         var config = Directory.CreateTempSubdirectory("tavlimo-bench-");
         Console.WriteLine($"start-up to first frame, {runs} runs each after one warm-up, alternating");
         var gameTimes = new List<double>();
         var bareTimes = new List<double>();
         for (int i = -1; i < runs; i++)
         {
-            double g = TimeToFirstFrame(game, config.FullName, "--frames", "1");
-            double b = TimeToFirstFrame(bare, config.FullName, "--frames", "1");
+            double g = TimeToFirstFrame(Sibling.Game, config.FullName, "--frames", "1");
+            double b = TimeToFirstFrame(Sibling.Bare, config.FullName, "--frames", "1");
             if (i < 0) continue;
             gameTimes.Add(g);
             bareTimes.Add(b);
@@ -43,17 +47,14 @@ static class Startup
         var ratios = gameTimes.Zip(bareTimes, (g, b) => g / b).ToList();
         Console.WriteLine($"game  (FirstScene): median {Stats.Median(gameTimes):0} ms  (min {gameTimes.Min():0}, max {gameTimes.Max():0})");
         Console.WriteLine($"bare window:        median {Stats.Median(bareTimes):0} ms  (min {bareTimes.Min():0}, max {bareTimes.Max():0})");
-        Console.WriteLine($"ratio game/bare:    median {Stats.Median(ratios):0.00}  (min {ratios.Min():0.00}, max {ratios.Max():0.00}); target at most 1.50");
+        Console.WriteLine($"ratio game/bare:    median {Stats.Median(ratios):0.00}  (min {ratios.Min():0.00}, max {ratios.Max():0.00}); target at most 1.30");
         return 0;
     }
 
     /// <summary>Milliseconds from starting the process to its "first frame shown" line.</summary>
     private static double TimeToFirstFrame(string dll, string configHome, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_CONFIG_HOME"] = configHome;
+        var psi = Sibling.StartInfo(dll, configHome, args);
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(psi)!;
         double shown = double.NaN;
@@ -69,43 +70,181 @@ static class Startup
         if (double.IsNaN(shown)) throw new InvalidOperationException($"{Path.GetFileName(dll)} showed no frame (exit {process.ExitCode})");
         return shown;
     }
+}
 
-    private static string Sibling(string project, string file)
+static class Frames
+{
+    /// <summary>Each screen in a process of its own (one window a process), then the bare window with as many pictures.</summary>
+    public static int RunAll(int frames)
+    {
+        var self = Path.Combine(AppContext.BaseDirectory, "Tavlimo.Window.Bench.dll");
+        Console.WriteLine($"frame work, unthrottled, {frames} frames after warm-up, each in a process of its own");
+        int status = 0;
+        foreach (var name in Scenario.Names)
+            status |= Child(self, "frames", "--scene", name, "--frames", frames.ToString());
+        status |= Child(Sibling.Bare, "--frames", (frames + 600).ToString(), "--pictures", BarePictures.ToString(), "--unthrottled", "--frame-stats", "--skip", "600");
+        Console.WriteLine("target: median at most 3 ms at the toss and in the game");
+        return status;
+    }
+
+    /// <summary>About as many pictures as the board draws mid-game: the background, 37 points, 32 pieces, the panels and buttons.</summary>
+    public const int BarePictures = 100;
+
+    private static int Child(string dll, params string[] args)
+    {
+        var config = Directory.CreateTempSubdirectory("tavlimo-bench-");
+        var psi = Sibling.StartInfo(dll, config.FullName, args);
+        using var process = Process.Start(psi)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        config.Delete(recursive: true);
+        foreach (var line in stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            Console.WriteLine(dll == Sibling.Bare ? $"{"bare window",-10} {line}" : line);
+        if (process.ExitCode != 0) Console.WriteLine($"{Path.GetFileName(dll)} {string.Join(' ', args)} failed ({process.ExitCode}): {stderr.Result}");
+        return process.ExitCode == 0 ? 0 : 1;
+    }
+
+    public static int RunOne(Scenario scenario, int frames)
+    {
+        // Sized ahead, so that its growth is not counted as the frames' allocation.
+        var times = new List<double>(4000 + frames);
+        App? app = null;
+        int warmUp = -1;
+        long allocated = 0;
+        int[] collections = new int[3];
+        var host = new WindowHost(new WindowHostOptions
+        {
+            Title = "Tavlimo frame benchmark",
+            TargetFps = 0,
+            Log = _ => { },
+            Input = (frame, input) => scenario.Input(frame, app!, input),
+            FrameTimed = seconds =>
+            {
+                times.Add(seconds * 1000);
+                if (warmUp < 0 && (scenario.WarmUpFrames is int w ? times.Count >= w : Steady(times)))
+                {
+                    warmUp = times.Count;
+                    allocated = GC.GetAllocatedBytesForCurrentThread();
+                    for (int g = 0; g < 3; g++) collections[g] = GC.CollectionCount(g);
+                }
+                else if (warmUp >= 0 && times.Count - warmUp == frames)
+                {
+                    allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                    for (int g = 0; g < 3; g++) collections[g] = GC.CollectionCount(g) - collections[g];
+                    app!.Quit();
+                }
+            },
+        });
+        using (host)
+        {
+            app = new App(new AppOptions
+            {
+                Scenes = scenario.Scenes(),
+                PreferencesStorage = new MemoryPreferencesStorage(),
+                Platform = host,
+                AudioBackend = host.Audio,
+                Seed = Scenario.Seed,
+                Log = _ => { },
+            });
+            host.Run(app, scenario.StartScene);
+        }
+        var measured = times.Skip(warmUp).Take(frames).ToList();
+        Console.WriteLine($"{scenario.Name,-10} frame work ms: median {Stats.Median(measured):0.00} p99 {Stats.Quantile(measured, 0.99):0.00} max {measured.Max():0.00} over {measured.Count} frames; " +
+            $"{allocated / (double)measured.Count:0} bytes allocated a frame, collections {collections[0]}/{collections[1]}/{collections[2]}; after {warmUp} warm-up frames");
+        return 0;
+    }
+
+    /// <summary>Warm when the medians of the last two 120-frame spans agree within 3 % (at most 3000 frames).</summary>
+    private static bool Steady(List<double> times)
+    {
+        const int span = 120;
+        if (times.Count < 2 * span || times.Count % span != 0) return false;
+        if (times.Count >= 3000) return true;
+        double a = Stats.Median(times.GetRange(times.Count - 2 * span, span));
+        double b = Stats.Median(times.GetRange(times.Count - span, span));
+        return Math.Abs(a - b) <= 0.03 * Math.Max(a, b);
+    }
+}
+
+static class Idle
+{
+    public static int Run(int seconds)
+    {
+        int frames = seconds * 60;
+        Console.WriteLine($"idle: {seconds} s at 60 frames a second, main-thread CPU over the last {seconds - 5} s, resident memory at the end");
+        Measure("game (menu)", Sibling.Game, "--frames", frames.ToString());
+        Measure("bare window", Sibling.Bare, "--frames", frames.ToString(), "--pictures", Frames.BarePictures.ToString());
+        Console.WriteLine("target: main-thread CPU at most 1.2x the bare window's, resident memory at most 1.5x");
+        return 0;
+    }
+
+    private static void Measure(string label, string dll, params string[] args)
+    {
+        var config = Directory.CreateTempSubdirectory("tavlimo-bench-");
+        using var process = Process.Start(Sibling.StartInfo(dll, config.FullName, args))!;
+        process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEndAsync();
+        var clock = Stopwatch.StartNew();
+        double? startCpu = null, startWall = null, lastCpu = 0, lastWall = 0, processCpu = 0;
+        long rss = 0;
+        while (!process.HasExited)
+        {
+            Thread.Sleep(100);
+            // The main thread's own line: its id is the process's.
+            var thread = Read($"/proc/{process.Id}/task/{process.Id}/stat");
+            var whole = Read($"/proc/{process.Id}/stat");
+            var status = Read($"/proc/{process.Id}/status");
+            if (thread == null || whole == null || status == null) break;
+            double cpu = Ticks(thread), wall = clock.Elapsed.TotalSeconds;
+            if (wall >= 5 && startCpu == null) { startCpu = cpu; startWall = wall; }
+            lastCpu = cpu;
+            lastWall = wall;
+            processCpu = Ticks(whole);
+            var vm = status.Split('\n').FirstOrDefault(l => l.StartsWith("VmRSS:"));
+            if (vm != null) rss = long.Parse(vm.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+        }
+        process.WaitForExit();
+        config.Delete(recursive: true);
+        double share = startCpu == null ? double.NaN : (lastCpu!.Value - startCpu.Value) / (lastWall!.Value - startWall!.Value);
+        Console.WriteLine($"{label,-12} main thread {share * 100:0.0} % of a core; process CPU {processCpu:0.00} s in all; resident {rss / 1024.0:0} MiB");
+    }
+
+    private static string? Read(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (IOException) { return null; }
+    }
+
+    /// <summary>User and system seconds from a stat line (fields 14 and 15, after the command's parentheses).</summary>
+    private static double Ticks(string stat)
+    {
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+    }
+}
+
+static class Sibling
+{
+    public static string Game => Find("Tavlimo", "Tavlimo.dll");
+    public static string Bare => Find("Tavlimo.BareWindow", "Tavlimo.BareWindow.dll");
+
+    public static ProcessStartInfo StartInfo(string dll, string configHome, string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CONFIG_HOME"] = configHome;
+        return psi;
+    }
+
+    private static string Find(string project, string file)
     {
         // The artifacts layout: bin/<project>/<configuration>/.
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var path = Path.Combine(here.Parent!.Parent!.FullName, project, here.Name, file);
         if (!File.Exists(path)) throw new FileNotFoundException($"build {project} first", path);
         return path;
-    }
-}
-
-static class Frames
-{
-    public static int Run(int frames)
-    {
-        const int warmUp = 120;
-        var times = new List<double>();
-        using var host = new WindowHost(new WindowHostOptions
-        {
-            Title = "Tavlimo frame benchmark",
-            TargetFps = 0,
-            Frames = warmUp + frames,
-            Log = _ => { },
-            FrameTimed = seconds => times.Add(seconds * 1000),
-        });
-        var app = new App(new AppOptions
-        {
-            Scenes = new SceneRegistry().Add(BusyScene.Name, BusyScene.Build),
-            Platform = host,
-            AudioBackend = host.Audio,
-            Seed = 1,
-        });
-        host.Run(app, BusyScene.Name);
-        var measured = times.Skip(warmUp).ToList();
-        Console.WriteLine($"busy scene, {measured.Count} frames after {warmUp} warm-up frames, unthrottled:");
-        Console.WriteLine($"frame time: median {Stats.Median(measured):0.00} ms, p90 {Stats.Quantile(measured, 0.9):0.00} ms, p99 {Stats.Quantile(measured, 0.99):0.00} ms, max {measured.Max():0.00} ms; target median at most 4 ms");
-        return 0;
     }
 }
 

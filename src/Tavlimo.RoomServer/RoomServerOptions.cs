@@ -74,6 +74,12 @@ public sealed class RoomServerOptions
     /// </summary>
     public TimeSpan RoomTtl { get; set; } = TimeSpan.FromMinutes(60);
 
+    /// <summary>
+    /// When set, the service reports itself idle (<see cref="RoomServiceHandle.Idle"/>) once it has had no
+    /// request and no open connection for this long: the game's local service then ends.
+    /// </summary>
+    public TimeSpan? IdleExit { get; set; }
+
     /// <summary>How often a quiet event stream (GET with Accept: text/event-stream) sends a keep-alive line.</summary>
     public TimeSpan StreamKeepAlive { get; set; } = TimeSpan.FromSeconds(30);
 

@@ -53,6 +53,8 @@ public static class RoomService
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(3));
         var app = builder.Build();
         state = new RoomServiceState(options, app.Services.GetRequiredService<ILoggerFactory>(), options.MaxConnections ?? ConnectionBudget());
+        var idle = options.IdleExit is { } idleTime ? new IdleWatch(idleTime) : null;
+        if (idle != null) app.Use(idle.Track);
         try
         {
             await state.Store.StartAsync(cancel);
@@ -61,13 +63,14 @@ public static class RoomService
         }
         catch
         {
+            if (idle != null) await idle.DisposeAsync();
             state.Metrics.Dispose();
             await state.Store.DisposeAsync();
             await app.DisposeAsync();
             throw;
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RoomServiceHandle(new Uri(address.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1")), app, state);
+        return new RoomServiceHandle(new Uri(address.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1")), app, state, idle);
     }
 
     // Every connection holds a file descriptor; the runtime needs a few hundred of its own, and failing to
@@ -129,7 +132,8 @@ public static class RoomService
         }
     }
 
-    private static async Task<bool> IsRoomService(Uri url, CancellationToken cancel)
+    /// <summary>True when a room service answers at <paramref name="url"/> (another game's, or one this game started).</summary>
+    public static async Task<bool> IsRoomService(Uri url, CancellationToken cancel = default)
     {
         try
         {
@@ -154,6 +158,55 @@ public static class RoomService
             result.Add(bare ? args[i] + "=true" : args[i]);
         }
         return [.. result];
+    }
+
+    /// <summary>The option that makes the game's executable run its local room service instead of the game.</summary>
+    public const string LocalServiceOption = "--room-service";
+
+    /// <summary>
+    /// The game's local service as a process of its own ("--room-service --port N --idle-seconds S"; the access
+    /// key comes from TAVLIMO_ROOM_KEY): it listens on 127.0.0.1, ends once no game has used it for the idle
+    /// time, and outlives the game window that started it. Silent: nobody reads its output.
+    /// </summary>
+    public static async Task<int> RunLocalAsync(IReadOnlyList<string> args)
+    {
+        int port = DefaultPort;
+        var idleSeconds = 300.0;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var value = i + 1 < args.Count ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--port" when int.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out port) && port is > 0 and < 65536: i++; break;
+                case "--idle-seconds" when double.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out idleSeconds) && idleSeconds > 0: i++; break;
+                default:
+                    Console.Error.WriteLine($"room service: bad option '{args[i]}'; usage: {LocalServiceOption} [--port N] [--idle-seconds S]");
+                    return 2;
+            }
+        }
+        RoomServiceHandle handle;
+        try
+        {
+            handle = await StartAsync(new RoomServerOptions
+            {
+                Urls = $"http://127.0.0.1:{port}",
+                AccessKey = Environment.GetEnvironmentVariable("TAVLIMO_ROOM_KEY") is { Length: > 0 } key ? key : null,
+                IdleExit = TimeSpan.FromSeconds(idleSeconds),
+            });
+        }
+        catch (IOException)
+        {
+            // Another game started one on this port at the same moment; the games use that one.
+            return 1;
+        }
+        await using var _ = handle;
+        var done = new TaskCompletionSource();
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.TrySetResult(); });
+        // A terminal's Ctrl+C or hang-up is meant for the game that was started there, not for this service.
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => c.Cancel = true);
+        using var hangUp = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, c => c.Cancel = true);
+        await Task.WhenAny(done.Task, handle.Idle);
+        return 0;
     }
 
     /// <summary>The standalone service: reads the command line, logs to the console, runs until stopped.</summary>

@@ -11,12 +11,18 @@ public sealed class RoomServiceHandle : IAsyncDisposable
 {
     private readonly WebApplication? _app;
 
-    internal RoomServiceHandle(Uri baseAddress, WebApplication? app, RoomServiceState? state)
+    private readonly IdleWatch? _idle;
+
+    internal RoomServiceHandle(Uri baseAddress, WebApplication? app, RoomServiceState? state, IdleWatch? idle = null)
     {
         BaseAddress = baseAddress;
         _app = app;
         State = state;
+        _idle = idle;
     }
+
+    /// <summary>Completes once the service has gone unused for <see cref="RoomServerOptions.IdleExit"/>; never without it.</summary>
+    public Task Idle => _idle?.Reached ?? Task.Delay(Timeout.Infinite);
 
     /// <summary>The service's HTTP address ("http://127.0.0.1:PORT/").</summary>
     public Uri BaseAddress { get; }
@@ -33,6 +39,7 @@ public sealed class RoomServiceHandle : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_idle != null) await _idle.DisposeAsync();
         if (_app == null) return;
         try
         {

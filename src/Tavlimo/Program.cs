@@ -12,6 +12,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The game's own room service, started by a game (see RoomServiceHost): no window, no game.
+        if (args is [Tavlimo.RoomServer.RoomService.LocalServiceOption, .. var serviceArgs])
+            return Tavlimo.RoomServer.RoomService.RunLocalAsync(serviceArgs).GetAwaiter().GetResult();
         CompileStartupAhead();
         var (options, error) = LaunchOptions.Parse(args);
         if (options == null)
@@ -30,8 +33,15 @@ public static class Program
         GameArt.Log = log;
         // The music loop takes a while to synthesise; it is ready by the time the window is open.
         GameSounds.Prepare();
-        var preferencesFile = FilePreferencesStorage.DefaultPath();
-        var settings = GameSettings.Load(GameSettings.DefaultFile(Path.GetDirectoryName(preferencesFile)!), log: log);
+        var configFolder = Path.GetDirectoryName(FilePreferencesStorage.DefaultPath())!;
+        var preferencesFile = ProfilePreferences(configFolder, options.Profile);
+        var settings = GameSettings.Load(GameSettings.DefaultFile(configFolder), log: log);
+        if (OnlineLaunchOf(options, out var launchError) is var launch && launchError != null)
+        {
+            Console.Error.WriteLine($"tavlimo: {launchError}");
+            return 2;
+        }
+        Online.OnlineLaunch.Pending = launch;
         var services = new GameServices(settings, new FilePreferencesStorage(preferencesFile, log), log);
         var scenes = SceneBuilders.Create(services)
             .Add(WindowTestSceneBuilder.Name, scene => WindowTestSceneBuilder.Build(scene, services))
@@ -54,6 +64,23 @@ public static class Program
         {
             Stop(services);
         }
+    }
+
+    /// <summary>The preferences file: the player's own, or a profile's in a folder of its own beside it.</summary>
+    internal static string ProfilePreferences(string configFolder, string? profile) =>
+        profile == null ? Path.Combine(configFolder, "preferences.json") : Path.Combine(configFolder, "profiles", profile, "preferences.json");
+
+    private static Online.OnlineLaunch? OnlineLaunchOf(LaunchOptions options, out string? error)
+    {
+        error = null;
+        if (options.Online == null) return null;
+        if (options.Fee is { } fee && !Online.FeeChooser.IsFee(fee))
+        {
+            error = "--fee needs one of the entry fees: " + string.Join(", ", Online.FeeChooser.Entries());
+            return null;
+        }
+        var mode = options.Online == LaunchOptions.OnlineFriends ? Shell.swipe_menu.PlayWithFrnds : Shell.swipe_menu.PlayOnline;
+        return new Online.OnlineLaunch(mode, options.Fee ?? 0, options.JoinCode, options.Create);
     }
 
     /// <summary>
@@ -112,6 +139,7 @@ public static class Program
     {
         var log = services.Log;
         WindowHost host;
+        var stats = options.FrameStats ? new FrameStats() : null;
         try
         {
             host = new WindowHost(new WindowHostOptions
@@ -120,6 +148,7 @@ public static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 PlacementFile = Path.Combine(Path.GetDirectoryName(FilePreferencesStorage.DefaultPath())!, "window.json"),
                 Log = log,
+                FrameTimed = stats == null ? null : stats.Add,
             });
         }
         catch (WindowUnavailableException e)
@@ -131,7 +160,9 @@ public static class Program
         {
             var app = new App(services.AppOptions(scenes, host, host.Audio));
             services.UseMainThread(app);
-            return host.Run(app, options.Scene);
+            int status = host.Run(app, options.Scene);
+            if (stats != null) Console.WriteLine(stats.Line());
+            return status;
         }
     }
 
@@ -141,9 +172,17 @@ public static class Program
         var host = new HeadlessHost(services.AppOptions(scenes)) { ThrowOnErrors = false };
         services.UseMainThread(host.App);
         host.Load(options.Scene);
-        for (int i = 0; i < options.Frames && !host.App.QuitRequested; i++) host.Step();
+        var stats = options.FrameStats ? new FrameStats() : null;
+        var clock = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < options.Frames && !host.App.QuitRequested; i++)
+        {
+            clock.Restart();
+            host.Step();
+            stats?.Add(clock.Elapsed.TotalSeconds);
+        }
         host.App.Shutdown();
         services.Log($"tavlimo: ran {host.App.Time.FrameCount} frames headless");
+        if (stats != null) Console.WriteLine(stats.Line());
         return 0;
     }
 }

@@ -233,8 +233,12 @@ public sealed class HeadlessHost : IPlatform
         return camera.WorldToScreen(new Vector3(world, 0));
     }
 
+    /// <summary>Each frame's input, before the frame runs (benchmarks record a game to replay it in the window).</summary>
+    public event Action<InputFrame>? FrameInput;
+
     private void RunFrame(InputFrame input)
     {
+        FrameInput?.Invoke(input);
         App.Step(input);
         ThrowPending();
     }

@@ -2,8 +2,14 @@ namespace Tavlimo.Engine;
 
 public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
 
-/// <summary>A font file relative to the app's folder; the window host loads it at the sizes it needs.</summary>
-public sealed record FontRef(string Name, string Path);
+/// <summary>
+/// A font file relative to the app's folder; the window host loads it at the sizes it needs. Characters it
+/// lacks come from the <see cref="Fallbacks"/> in order (emoji, say), else show as a box.
+/// </summary>
+public sealed record FontRef(string Name, string Path)
+{
+    public IReadOnlyList<string> Fallbacks { get; init; } = Array.Empty<string>();
+}
 
 /// <summary>Text in a rectangle: font, size (reference pixels), colour, alignment, wrapping.</summary>
 /// <remarks>Texts take no pointer events unless <see cref="Graphic.RaycastTarget"/> is set.</remarks>

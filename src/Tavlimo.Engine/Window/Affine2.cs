@@ -14,6 +14,13 @@ internal readonly record struct Affine2(Vector2 X, Vector2 Y, Vector2 Origin)
         return new Affine2(f(Vector2.UnitX) - o, f(Vector2.UnitY) - o, o);
     }
 
+    /// <summary>The same with the map's state passed in, so that a static lambda needs no closure each frame.</summary>
+    public static Affine2 Sample<T>(T state, Func<T, Vector2, Vector2> f)
+    {
+        var o = f(state, Vector2.Zero);
+        return new Affine2(f(state, Vector2.UnitX) - o, f(state, Vector2.UnitY) - o, o);
+    }
+
     /// <summary>The x-y part of a local-to-world matrix (row vectors), for points on the z = 0 plane.</summary>
     public static Affine2 FromMatrix(in Matrix4x4 m) =>
         new(new Vector2(m.M11, m.M12), new Vector2(m.M21, m.M22), new Vector2(m.M41, m.M42));

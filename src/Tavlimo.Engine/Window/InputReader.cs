@@ -24,6 +24,7 @@ internal sealed class InputReader
     private readonly StringBuilder _typed = new();
     private readonly List<Key> _held = new();
     private readonly List<Key> _pressed = new();
+    private InputFrame? _last;
 
     public InputFrame Read(Letterbox viewport)
     {
@@ -33,17 +34,31 @@ internal sealed class InputReader
 
         _held.Clear();
         _pressed.Clear();
+        // The queue of presses keeps a tap that went down and up again between two frames, which the key
+        // states alone miss.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            foreach (var (key, native) in Keys)
+                if ((int)native == code && !_pressed.Contains(key)) _pressed.Add(key);
         foreach (var (key, native) in Keys)
         {
             if (Raylib.IsKeyDown(native)) _held.Add(key);
-            if (Raylib.IsKeyPressed(native) || (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(native))) _pressed.Add(key);
+            if (!_pressed.Contains(key) && (Raylib.IsKeyPressed(native) || (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(native))))
+                _pressed.Add(key);
         }
 
-        return new InputFrame
+        var pointer = viewport.ToPicture(Raylib.GetMousePosition());
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        float scroll = Raylib.GetMouseWheelMove();
+        // A frame like the last, with nothing typed or pressed, is the last one again: the steady frame allocates nothing.
+        if (_last is { } last && last.PointerPosition == pointer && last.PointerDown == down && scroll == 0 && last.Scroll == 0
+            && _typed.Length == 0 && last.TypedText.Length == 0 && _held.Count == 0 && last.KeysHeld.Count == 0
+            && _pressed.Count == 0 && last.KeysPressed.Count == 0)
+            return last;
+        return _last = new InputFrame
         {
-            PointerPosition = viewport.ToPicture(Raylib.GetMousePosition()),
-            PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left),
-            Scroll = Raylib.GetMouseWheelMove(),
+            PointerPosition = pointer,
+            PointerDown = down,
+            Scroll = scroll,
             TypedText = _typed.ToString(),
             KeysHeld = _held.ToArray(),
             KeysPressed = _pressed.ToArray(),

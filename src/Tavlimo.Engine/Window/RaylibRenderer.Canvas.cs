@@ -18,8 +18,11 @@ public sealed partial class RaylibRenderer
     private void DrawCanvases(Scene scene, Vector2 offset)
     {
         int sequence = 0;
-        foreach (var obj in scene.AllObjects)
+        // Index loops: a foreach over the read-only lists would box an enumerator per list, every frame.
+        var objects = scene.AllObjects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var obj = objects[i];
             var canvas = obj.GetComponent<Canvas>();
             if (canvas == null || !canvas.IsActiveAndEnabled || (obj.Parent != null && UnderCanvas(obj.Parent))) continue;
             _canvases.Add((canvas.SortingOrder, sequence++, canvas));
@@ -27,7 +30,7 @@ public sealed partial class RaylibRenderer
         _canvases.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
         foreach (var (_, _, canvas) in _canvases)
         {
-            var canvasToWindow = Affine2.Sample(canvas.CanvasToScreen).Translated(offset);
+            var canvasToWindow = Affine2.Sample(canvas, static (c, p) => c.CanvasToScreen(p)).Translated(offset);
             GatherWidgetRoles(canvas.Object);
             DrawWidgetTree(canvas.Object, canvasToWindow, Affine2.Identity);
             ClearWidgetRoles();
@@ -37,8 +40,10 @@ public sealed partial class RaylibRenderer
 
     private void GatherWidgetRoles(SceneObject obj)
     {
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             switch (c)
             {
                 case Button b:
@@ -60,7 +65,8 @@ public sealed partial class RaylibRenderer
                     break;
             }
         }
-        foreach (var child in obj.Children) GatherWidgetRoles(child);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) GatherWidgetRoles(children[i]);
     }
 
     private void ClearWidgetRoles()
@@ -104,8 +110,10 @@ public sealed partial class RaylibRenderer
 
         // Widgets wholly outside the clip (rows scrolled out of a list) are skipped; a text may overflow its box a little.
         var clip = _clips[^1];
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.Enabled) continue;
             if (c is ImageWidget image)
             {
@@ -116,7 +124,8 @@ public sealed partial class RaylibRenderer
                 if (Overlaps(bounds, clip, bounds.Height)) DrawText(text, rect, toWindow);
             }
         }
-        foreach (var child in obj.Children) DrawWidgetTree(child, canvasToWindow, feedback);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) DrawWidgetTree(children[i], canvasToWindow, feedback);
 
         if (clipped) PopClip();
     }

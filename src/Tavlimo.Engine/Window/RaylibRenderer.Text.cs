@@ -15,7 +15,7 @@ public sealed partial class RaylibRenderer
     private sealed class TextLayoutCache
     {
         public string Text = "";
-        public Font Font;
+        public object? Face;
         public float Size, BoxWidth;
         public bool Wrap;
         public List<string> Lines = new();
@@ -48,11 +48,8 @@ public sealed partial class RaylibRenderer
         float size = widget.FontSize * sy;
         if (size < 1) return;
 
-        var font = _fonts.Get(widget.Font, size, out bool builtIn);
-        float spacing = builtIn ? size / 10f : 0f;
-        float Measure(string s) => s.Length == 0 ? 0 : Raylib.MeasureTextEx(font, s, size, spacing).X;
-
-        var layout = Layout(widget, text, font, size, boxWidth, widget.Wrap && field == null, Measure);
+        var face = _fonts.Get(widget.Font, size);
+        var layout = Layout(widget, text, face, size, boxWidth, widget.Wrap && field == null);
         var lines = layout.Lines;
         float lineStep = size * LineHeight;
         float blockHeight = lines.Count * lineStep;
@@ -64,29 +61,29 @@ public sealed partial class RaylibRenderer
         float scroll = 0;
         if (field != null)
         {
-            float caretX = Measure(text[..Math.Clamp(field.CaretPosition, 0, text.Length)]);
+            float caretX = Measure(face, text[..Math.Clamp(field.CaretPosition, 0, text.Length)], size);
             scroll = MathF.Max(0, caretX + 4 - boxWidth);
             PushClip(Bounds(rect, toWindow));
         }
 
         var native = ToNative(color);
+        var outline = widget.Outline is { } o && o.A > 0 ? ToNative(OutlineColour(o, color.A)) : default;
         for (int i = 0; i < lines.Count; i++)
         {
             float width = layout.Widths[i];
             float x = hAlign switch { 0 => 0, 1 => (boxWidth - width) / 2, _ => boxWidth - width } - scroll;
             float y = top + i * lineStep + (lineStep - size) / 2;
-            var at = topLeft + right * x + down * y;
-            if (widget.Outline is { } outline && outline.A > 0)
-                DrawOutline(font, lines[i], at, rotation, size, spacing, ToNative(outline with { A = outline.A * color.A }));
-            Raylib.DrawTextPro(font, lines[i], Snap(at, rotation), Vector2.Zero, rotation, size, spacing, native);
+            var at = Snap(topLeft + right * x + down * y, rotation);
+            if (face != null) DrawLine(face, lines[i], at, right, down, size, native, outline);
+            else DrawBuiltIn(lines[i], at, rotation, size, native, outline);
         }
 
         if (field != null)
         {
             if (caret)
             {
-                float caretX = Measure(text[..Math.Clamp(field.CaretPosition, 0, text.Length)]);
-                float width = Measure(text);
+                float caretX = Measure(face, text[..Math.Clamp(field.CaretPosition, 0, text.Length)], size);
+                float width = Measure(face, text, size);
                 float lineX = hAlign switch { 0 => 0, 1 => (boxWidth - width) / 2, _ => boxWidth - width } - scroll;
                 float y = top + (lineStep - size) / 2;
                 var a = topLeft + right * (lineX + caretX + 1) + down * y;
@@ -97,30 +94,109 @@ public sealed partial class RaylibRenderer
         }
     }
 
-    private TextLayoutCache Layout(TextWidget widget, string text, Font font, float size, float boxWidth, bool wrap, Func<string, float> measure)
+    /// <summary>
+    /// One outline quad drawn where eight shifted copies of the text used to be: a see-through outline is made
+    /// as dense as their overlap was.
+    /// </summary>
+    private static Color OutlineColour(Color outline, float opacity)
+    {
+        float a = outline.A;
+        return outline with { A = (1 - (1 - a) * (1 - a)) * opacity };
+    }
+
+    private static float Measure(TextFace? face, string s, float size)
+    {
+        if (s.Length == 0) return 0;
+        if (face != null) return face.Measure(s) * size / face.Size;
+        return Raylib.MeasureTextEx(Raylib.GetFontDefault(), s, size, size / 10f).X;
+    }
+
+    private TextLayoutCache Layout(TextWidget widget, string text, TextFace? face, float size, float boxWidth, bool wrap)
     {
         var cache = _layouts.GetOrCreateValue(widget);
-        if (cache.Lines.Count > 0 && cache.Text == text && cache.Font.Texture.Id == font.Texture.Id
+        if (cache.Lines.Count > 0 && cache.Text == text && ReferenceEquals(cache.Face, face)
             && cache.Size == size && cache.BoxWidth == boxWidth && cache.Wrap == wrap)
             return cache;
+        Relayout(cache, text, face, size, boxWidth, wrap);
+        return cache;
+    }
+
+    // Apart from the cache check: a lambda's captures are allocated on entry to the method that holds it.
+    private static void Relayout(TextLayoutCache cache, string text, TextFace? face, float size, float boxWidth, bool wrap)
+    {
+        face?.Prepare(text);
+        Func<string, float> measure = s => Measure(face, s, size);
         cache.Text = text;
-        cache.Font = font;
+        cache.Face = face;
         cache.Size = size;
         cache.BoxWidth = boxWidth;
         cache.Wrap = wrap;
         cache.Lines = wrap ? TextLayout.Lines(text, boxWidth, true, measure) : TextLayout.Lines(text, 0, false, measure);
         cache.Widths = cache.Lines.Select(measure).ToArray();
-        return cache;
     }
 
-    private static void DrawOutline(Font font, string line, Vector2 at, float rotation, float size, float spacing, RColor color)
+    /// <summary>A line's outline quads, then its fill quads, from the glyph atlas: one texture, so one draw call.</summary>
+    private static void DrawLine(TextFace face, string line, Vector2 at, Vector2 right, Vector2 down, float size, RColor fill, RColor outline)
     {
-        float d = MathF.Max(1f, size / 18f);
-        for (int i = 0; i < 8; i++)
+        float scale = size / face.Size;
+        var atlas = face.Atlas;
+        int page = -1;
+        Rlgl.CheckRenderBatchLimit(8 * line.Length + 8);
+        for (int pass = outline.A > 0 ? 0 : 1; pass < 2; pass++)
         {
-            float a = i * MathF.PI / 4;
-            Raylib.DrawTextPro(font, line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, Vector2.Zero, rotation, size, spacing, color);
+            float pen = 0;
+            for (int i = 0; TextFace.NextKey(line, ref i, out int key);)
+            {
+                var g = face[key];
+                if (g.HasInk)
+                {
+                    if (g.Page != page)
+                    {
+                        if (page >= 0) Rlgl.End();
+                        page = g.Page;
+                        Rlgl.SetTexture(atlas.TextureOf(page));
+                        Rlgl.Begin(DrawMode.Quads);
+                    }
+                    int pad = pass == 0 ? g.OutlinePad : 0;
+                    int u = pass == 0 ? g.OutlineX : g.X, v = pass == 0 ? g.OutlineY : g.Y;
+                    int w = g.Width + 2 * pad, h = g.Height + 2 * pad;
+                    var c = pass == 0 ? outline : g.Colour ? new RColor((byte)255, (byte)255, (byte)255, fill.A) : fill;
+                    var p0 = at + right * ((pen + g.OffsetX - pad) * scale) + down * ((g.OffsetY - pad) * scale);
+                    var dx = right * (w * scale);
+                    var dy = down * (h * scale);
+                    const float inv = 1f / GlyphAtlas.PageSize;
+                    float u0 = u * inv, v0 = v * inv, u1 = (u + w) * inv, v1 = (v + h) * inv;
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p0.X, p0.Y);
+                    Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p0.X + dy.X, p0.Y + dy.Y);
+                    Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p0.X + dx.X + dy.X, p0.Y + dx.Y + dy.Y);
+                    Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p0.X + dx.X, p0.Y + dx.Y);
+                }
+                pen += g.Advance;
+            }
         }
+        if (page >= 0)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    /// <summary>The built-in font, for a font file that could not be read: shifted copies make its outline.</summary>
+    private static void DrawBuiltIn(string line, Vector2 at, float rotation, float size, RColor fill, RColor outline)
+    {
+        var font = Raylib.GetFontDefault();
+        float spacing = size / 10f;
+        if (outline.A > 0)
+        {
+            float d = MathF.Max(1f, size / 18f);
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4;
+                Raylib.DrawTextPro(font, line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, Vector2.Zero, rotation, size, spacing, outline);
+            }
+        }
+        Raylib.DrawTextPro(font, line, at, Vector2.Zero, rotation, size, spacing, fill);
     }
 
     // Upright text on whole pixels stays crisp; turned text cannot be.

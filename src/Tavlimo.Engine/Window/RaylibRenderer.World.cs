@@ -17,7 +17,7 @@ public sealed partial class RaylibRenderer
         // Clearing within the viewport's clip is cheaper than filling a quad in software renderers.
         Raylib.ClearBackground(ToNative(camera.Background));
 
-        var toWindow = Affine2.Sample(p => camera.WorldToScreen(new Vector3(p, 0))).Translated(offset);
+        var toWindow = Affine2.Sample(camera, static (c, p) => c.WorldToScreen(new Vector3(p, 0))).Translated(offset);
         CollectWorldParts(scene);
         foreach (var (_, _, part) in _worldParts)
         {
@@ -30,10 +30,15 @@ public sealed partial class RaylibRenderer
     private void CollectWorldParts(Scene scene)
     {
         int sequence = 0;
-        foreach (var obj in scene.AllObjects)
+        // Index loops: a foreach over the read-only lists would box an enumerator per list, every frame.
+        var objects = scene.AllObjects;
+        for (int i = 0; i < objects.Count; i++)
         {
-            foreach (var component in obj.Components)
+            var obj = objects[i];
+            var components = obj.Components;
+            for (int k = 0; k < components.Count; k++)
             {
+                var component = components[k];
                 int order;
                 if (component is SpriteRenderer s) order = s.SortingOrder;
                 else if (component is LineRenderer l) order = l.SortingOrder;
@@ -85,7 +90,8 @@ public sealed partial class RaylibRenderer
         var toWindow = line.UseWorldSpace ? worldToWindow : Affine2.FromMatrix(line.Transform.LocalToWorld).Then(worldToWindow);
         float unit = worldToWindow.Scale;
         _linePoints.Clear();
-        foreach (var p in line.Positions) _linePoints.Add(toWindow.Map(new Vector2(p.X, p.Y)));
+        var positions = line.Positions;
+        for (int i = 0; i < positions.Count; i++) _linePoints.Add(toWindow.Map(new Vector2(positions[i].X, positions[i].Y)));
 
         // Widths run from start to end along the length.
         float total = 0;

@@ -21,6 +21,7 @@ public sealed class WindowHost : IPlatform, IDisposable
     private bool _quitRequested;
     private bool _disposed;
     private (int W, int H) _windowSize = (-1, -1);
+    private readonly FramePacer _pacer;
     private WindowRect? _windowed;
     // Real time since start-up: the world clock of the rewards counts in it, paused or not.
     private readonly Stopwatch _sinceStartup = Stopwatch.StartNew();
@@ -29,11 +30,13 @@ public sealed class WindowHost : IPlatform, IDisposable
     public WindowHost(WindowHostOptions options)
     {
         _options = options;
-        if (DisplayProbe.WhyUnavailable() is { } why) throw new WindowUnavailableException($"no window can be opened: {why}");
+        using var probe = DisplayProbe.Connect(out var why);
+        if (why != null) throw new WindowUnavailableException($"no window can be opened: {why}");
         RaylibLog.Route(options.Log, options.VerboseNativeLog);
         // No multisampling: lines and shapes draw their own soft edges, and software renderers pay dearly for it.
-        // Opened hidden: it is sized and placed before the player sees it.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        // Opened hidden: it is sized and placed before the player sees it. Vertical sync where the display offers
+        // it; the host's own pacing sleeps for the rest (or all, where there is none).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (options.TargetFps > 0 ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("no window could be opened (is there a display?)");
@@ -42,7 +45,9 @@ public sealed class WindowHost : IPlatform, IDisposable
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.TargetFps);
+        // The native library's own pacing would spin; the host sleeps instead.
+        Raylib.SetTargetFPS(0);
+        _pacer = new FramePacer(options.TargetFps);
         Audio = new RaylibAudio(options.Log);
         Renderer = new RaylibRenderer(options.BaseDirectory, options.Log);
     }
@@ -81,13 +86,15 @@ public sealed class WindowHost : IPlatform, IDisposable
                 // Presenting nothing still pumps the window's events and keeps the frame pace.
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
+                _pacer.Wait();
                 continue;
             }
 
             clock.Restart();
             NoteWindowed();
             FitViewport(app);
-            app.Input.Feed(_input.Read(Renderer.Viewport));
+            var input = _input.Read(Renderer.Viewport);
+            app.Input.Feed(_options.Input?.Invoke(Frames + 1, input) ?? input);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             app.Step();
@@ -102,6 +109,7 @@ public sealed class WindowHost : IPlatform, IDisposable
             _options.FrameTimed?.Invoke(clock.Elapsed.TotalSeconds);
             if (Frames == 1) _options.Log("window: first frame shown");
             if (last) break;
+            _pacer.Wait();
         }
 
         if (_options.ScreenshotPath != null && !captured)

@@ -29,6 +29,9 @@ public sealed class WindowHostOptions
     /// <summary>Pass the native library's informational lines through too (warnings and errors always are).</summary>
     public bool VerboseNativeLog { get; init; }
 
-    /// <summary>Called after every frame with its seconds from input to presentation (the wait for the next frame included unless unthrottled).</summary>
+    /// <summary>Replaces the devices' input of a frame (benchmarks replay a recorded game); given the frame's number from 1.</summary>
+    public Func<long, InputFrame, InputFrame>? Input { get; init; }
+
+    /// <summary>Called after every frame with its work in seconds: input, update and drawing up to the end of presenting it, without the wait for the next frame.</summary>
     public Action<double>? FrameTimed { get; init; }
 }

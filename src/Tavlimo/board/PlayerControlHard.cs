@@ -1,217 +1,37 @@
-using System.Collections;
 using System.Numerics;
 using Tavlimo.Engine;
-using Tavlimo.Platform;
 
 namespace Tavlimo.Board;
 
 /// <summary>
-/// A piece of the timed game. It plays like <see cref="PlayerControl"/>; in addition a tap on the chain's
-/// capture marker freezes a running countdown, a piece that walks or waits for a move's end takes no tap at
-/// all, and only the first marker tap of a move counts.
+/// A piece of the timed game. A tap on the chain's capture marker freezes a running countdown, a piece that
+/// walks or waits for a move's end takes no tap at all, and only the first marker tap of a move counts.
 /// </summary>
-public sealed class PlayerControlHard : Behaviour
+public sealed class PlayerControlHard : PieceControl<PointCheckHard, GameControllerHard>
 {
-    public List<SceneObject> pointList = new();
-    public PointCheckHard? pointCheck;
-    public bool go;
-    public SceneObject? player;
-    public Vector3 Objs;
     public Vector3 dummy;
-    public bool tex;
-    public GameControllerHard? gameController;
-    public SceneObject? player1;
-    public Vector3 playerPos;
-    public Vector3 shadowPos;
-    public Template? bloodTemplate;
-    public LineRenderer? lineRenderer;
-    public LineMaterial? redmaterial;
-    public LineMaterial? greenmaterial;
-    public SoundManager? soundManager;
-    public bool test;
     public bool turn1;
-    public Template? redShad;
-    public Template? greenShad;
     public bool moves;
     public bool checkTap;
-    public bool testing;
 
-    protected override void OnFirstFrame()
+    public override bool TurnMark { get => turn1; set => turn1 = value; }
+    public override bool MoveUnderWay { get => moves; set => moves = value; }
+
+    protected override (string Red, string Green) PlainMarkers => ("RShadow(Clone)", "GShadow(Clone)");
+
+    protected override bool TapGuard() => !go && !moves;
+
+    protected override bool TakesMarker() => !checkTap;
+
+    protected override void OnMarkerTaken() => checkTap = true;
+
+    protected override void OnOwnMarker(SceneObject marker)
     {
-        gameController = FindBehaviour<GameControllerHard>();
-        soundManager = FindBehaviour<SoundManager>();
-        pointCheck = FindBehaviour<PointCheckHard>();
+        var capture = gameController!.playerTurn == "Red" ? "KhaiRedShadow" : "KhaiGreenShadow";
+        if (FindWithTag("RPB") != null && marker.Name == capture) gameController.stop = true;
     }
 
-    protected override void OnFrame()
-    {
-        Walk();
-        HandleTap();
-    }
+    protected override void AfterMarker() => dummy = shadowPos;
 
-    private void Walk()
-    {
-        if (!go || player == null)
-        {
-            Transform.LocalEulerAngles = Vector3.Zero;
-            return;
-        }
-
-        if (!PieceMoves.WalkStep(player, Objs, Prefs)) return;
-
-        var controller = gameController!;
-        if (controller.playerTurn == "Red" && turn1) PassTurn(controller, "Green");
-        else if (controller.playerTurn == "Green" && turn1) PassTurn(controller, "Red");
-
-        player.GetComponent<Animator>()?.SetBool("isWalk", false);
-        go = false;
-
-        if (testing)
-        {
-            if (IsOfSideToMove(player))
-            {
-                foreach (var point in pointList)
-                    if (BoardRules.Matches(point.Transform.Position, Transform.Position))
-                        pointCheck?.drawMark1(point, Object);
-            }
-            testing = false;
-        }
-
-        moves = false;
-        pointCheck?.setMove();
-        pointCheck?.setcheckTap();
-    }
-
-    private void HandleTap()
-    {
-        if (go || moves) return;
-        if (!Input.PointerPressed || gameController is not { } controller) return;
-        if (PieceMoves.AnyOpen(controller.tossDialog, controller.winDialog, controller.quitDialog, controller.restartDialog))
-            return;
-        // A press that a widget took (a button, the exit dialog) is not a tap on the board; and taps wait
-        // while the board decides who moves after a capture.
-        if (Input.PointerOverUi || PointCheckHard.TurnDecisionPending(Scene)) return;
-
-        var world = Scene.MainCamera!.ScreenToWorld(Input.PointerPosition);
-        var hit = Scene.Physics.OverlapPoint(new Vector2(world.X, world.Y));
-        if (hit == null) return;
-        var h = hit.Object;
-
-        if (IsOfSideToMove(h) && h.Name == Object.Name)
-        {
-            deleteShad();
-            var highlight = h.Tag == "RedGuti" ? redShad : greenShad;
-            if (highlight != null) Copy(highlight, h.Transform.Position);
-        }
-
-        if (IsOfSideToMove(h))
-        {
-            go = false;
-            tex = false;
-            foreach (var point in pointList)
-            {
-                if (!BoardRules.Matches(h.Transform.Position, point.Transform.Position) || h.Name != Object.Name) continue;
-                pointCheck = point.GetComponent<PointCheckHard>();
-                player = Object;
-                playerPos = PieceMoves.StoreSelection(Prefs, Object);
-                pointCheck?.drawMark(h);
-                tex = true;
-                break;
-            }
-            return;
-        }
-
-        if (h.Tag != "Shadows" || checkTap) return;
-        moves = true;
-        checkTap = true;
-        deleteShad();
-
-        string? captureName = controller.playerTurn switch
-        {
-            "Red" when h.Name is "RShadow(Clone)" or "KhaiRedShadow" => "KhaiRedShadow",
-            "Green" when h.Name is "GShadow(Clone)" or "KhaiGreenShadow" => "KhaiGreenShadow",
-            _ => null,
-        };
-        if (captureName != null)
-        {
-            if (FindWithTag("RPB") != null && h.Name == captureName) controller.stop = true;
-            shadowPos = h.Transform.Position;
-            PieceMoves.StoreMarker(Prefs, shadowPos);
-            turn1 = true;
-        }
-
-        dummy = shadowPos;
-        if (!tex) return;
-        if (player == null)
-        {
-            var last = FindByName(Prefs.GetString("lastPlayer"));
-            if (last != null)
-            {
-                player = last;
-                Objs = h.Transform.Position;
-            }
-        }
-        else
-        {
-            Objs = h.Transform.Position;
-        }
-        go = true;
-        tex = false;
-    }
-
-    protected override void OnContact(Collider other)
-    {
-        if (gameController is not { } controller) return;
-        var o = other.Object;
-        if (PieceMoves.CaptureOf(o, controller.playerTurn, player, test) is not { } str) return;
-
-        player!.Transform.Position += new Vector3(-0.2f, 0, 0);
-        o.Transform.Position += new Vector3(0.2f, 0, 0);
-        StartRoutine(play(o, str));
-        test = true;
-    }
-
-    public IEnumerator play(SceneObject obj, string str)
-    {
-        yield return Wait.Seconds(0.2f);
-        var capturer = player!;
-        go = false;
-        var blood = PieceMoves.Strike(this, capturer, obj, bloodTemplate, soundManager);
-
-        yield return Wait.Seconds(0.5f);
-
-        var controller = gameController!;
-        if (str == "red" && !go) controller.sc2 += 1;
-        else if (str == "green" && !go) controller.sc1 += 1;
-
-        go = true;
-        PieceMoves.Settle(this, capturer, obj, blood, player1);
-
-        StartRoutine(chekOtherOpponentPlayer());
-        controller.winCondition();
-        test = false;
-    }
-
-    public IEnumerator chekOtherOpponentPlayer()
-    {
-        yield return Wait.Seconds(0.1f);
-        turn1 = false;
-        testing = true;
-    }
-
-    public void deleteShad()
-    {
-        foreach (var highlight in FindAllWithTag("power")) Remove(highlight);
-    }
-
-    public void createDirection(LineMaterial mat) => lineRenderer = PieceMoves.DrawDirection(Scene, Prefs, mat);
-
-    private void PassTurn(GameControllerHard controller, string turn)
-    {
-        controller.playerTurn = turn;
-        controller.StartRoutine(controller.hideToast(turn));
-        turn1 = false;
-    }
-
-    private bool IsOfSideToMove(SceneObject obj) => BoardRules.IsOwnPiece(obj, gameController?.playerTurn);
+    protected override void OnArrived() => pointCheck?.setcheckTap();
 }

@@ -12,7 +12,7 @@ public sealed class ShadowCheck : Behaviour
     {
         if (!Input.PointerPressed || Scene.MainCamera is not { } camera) return;
         // The pieces ignore taps while a capture's turn decision waits; the markers must outlive them.
-        if (PointCheck.TurnDecisionPending(Scene) || PointCheckHard.TurnDecisionPending(Scene)) return;
+        if (BoardPoint.TurnDecisionPending(Scene)) return;
 
         var world = camera.ScreenToWorld(Input.PointerPosition);
         var hit = Scene.Physics.OverlapPoint(new Vector2(world.X, world.Y));

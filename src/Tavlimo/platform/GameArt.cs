@@ -10,8 +10,11 @@ namespace Tavlimo.Platform;
 /// </summary>
 public static class GameArt
 {
-    public static readonly FontRef Font = new("DejaVuSans-Bold", "art/fonts/DejaVuSans-Bold.ttf");
-    public static readonly FontRef FontRegular = new("DejaVuSans", "art/fonts/DejaVuSans.ttf");
+    /// <summary>Colour emoji for names and chat, where the text fonts have no glyph.</summary>
+    public const string EmojiFont = "art/fonts/NotoColorEmoji.ttf";
+
+    public static readonly FontRef Font = new("DejaVuSans-Bold", "art/fonts/DejaVuSans-Bold.ttf") { Fallbacks = [EmojiFont] };
+    public static readonly FontRef FontRegular = new("DejaVuSans", "art/fonts/DejaVuSans.ttf") { Fallbacks = [EmojiFont] };
 
     private static readonly ConcurrentDictionary<(string, float), Sprite> Cache = new();
 

@@ -12,6 +12,12 @@ public sealed record GameSettings
     /// <summary>The room service; null: start the embedded one on 127.0.0.1 (or use the one already there).</summary>
     public string? RoomServerUrl { get; init; }
 
+    /// <summary>The loopback port of the game's own room service (when no address is set).</summary>
+    public int RoomServicePort { get; init; } = Tavlimo.RoomServer.RoomService.DefaultPort;
+
+    /// <summary>How long the game's own room service stays after no game has used it.</summary>
+    public double RoomServiceIdleSeconds { get; init; } = 300;
+
     /// <summary>Optional access key the room service checks when a client connects.</summary>
     public string? RoomAccessKey { get; init; }
 
@@ -47,6 +53,8 @@ public sealed record GameSettings
         {
             RoomServerUrl = env("TAVLIMO_ROOM_SERVER") ?? s.RoomServerUrl,
             RoomAccessKey = env("TAVLIMO_ROOM_KEY") ?? s.RoomAccessKey,
+            RoomServicePort = int.TryParse(env("TAVLIMO_ROOM_PORT"), System.Globalization.CultureInfo.InvariantCulture, out var port) && port is > 0 and < 65536 ? port : s.RoomServicePort,
+            RoomServiceIdleSeconds = double.TryParse(env("TAVLIMO_ROOM_SERVICE_IDLE"), System.Globalization.CultureInfo.InvariantCulture, out var idle) && idle > 0 ? idle : s.RoomServiceIdleSeconds,
             WorldTimeUrl = env("TAVLIMO_WORLD_TIME") ?? s.WorldTimeUrl,
             BannerAdUnit = env("TAVLIMO_BANNER_AD_UNIT") ?? s.BannerAdUnit,
             InterstitialAdUnit = env("TAVLIMO_INTERSTITIAL_AD_UNIT") ?? s.InterstitialAdUnit,

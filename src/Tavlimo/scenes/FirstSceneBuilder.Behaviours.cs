@@ -7,7 +7,7 @@ namespace Tavlimo.Scenes;
 
 public static partial class FirstSceneBuilder
 {
-    private static void AddBehaviours(Scene scene, Parts m)
+    private static void AddBehaviours(Scene scene, Parts m, GameServices services)
     {
         var root = m.Menu;
         var rewardPanel = Find(scene, FirstSceneLayout.DailyRewardPanel);
@@ -57,6 +57,7 @@ public static partial class FirstSceneBuilder
         });
         m.SettingsButton.AddComponent<Animator>().AddClip(Turn("setting_btn", () => m.SettingsTray.SetActive(!m.SettingsTray.ActiveSelf)));
 
+        AddOnlineBehaviours(m, services);
         AddThemes(scene, m);
     }
 
@@ -77,6 +78,8 @@ public static partial class FirstSceneBuilder
         themed.Add((m.PictureEdge, ArtPaths.Ui.Panel));
         themed.Add((m.PrevImage, ArtPaths.Buttons.ArrowLeft));
         themed.Add((m.NextImage, ArtPaths.Buttons.ArrowRight));
+        themed.Add((m.FeeMinus.GetComponent<ImageWidget>()!, ArtPaths.Buttons.ArrowLeft));
+        themed.Add((m.FeePlus.GetComponent<ImageWidget>()!, ArtPaths.Buttons.ArrowRight));
 
         m.Theme = m.ThemeButton.AddComponent(new Theme
         {
@@ -102,14 +105,7 @@ public static partial class FirstSceneBuilder
         });
         m.ThemeButton.AddComponent<Animator>().AddClip(Wobble("theme_anim", () => m.Theme.changeTheme()));
 
-        m.OnlineTheme = m.OnlineMenu.AddComponent(new OnlineTheme
-        {
-            imageBox1 = m.NightMark, imageBox2 = m.DayMark,
-            bgImage1 = FirstSceneArt.BackgroundNight, bgImage2 = FirstSceneArt.BackgroundDay,
-            backNight = FirstSceneArt.Button(ArtPaths.Buttons.Back), backDay = FirstSceneArt.Button(ArtPaths.Buttons.Back, day: true),
-            backGround = m.OnlineBackground, backBtn = m.OnlineBack, borderImage = m.OnlineBorder,
-            ThemeDialog = m.ThemeDialog,
-        });
+        m.OnlineTheme = m.OnlineMenu.AddComponent(OnlineThemeFor(m));
     }
 
     // The other look of a picture keeps its nine-slice border.

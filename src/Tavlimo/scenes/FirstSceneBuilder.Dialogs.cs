@@ -46,13 +46,14 @@ public static partial class FirstSceneBuilder
     {
         var size = new Vector2(920, 1060);
         var root = MenuDialog(canvas, m, name, size, heading, out background, out border, out var frame);
-        CloseButton(frame, size, close);
+        var closeButton = CloseButton(frame, size, close);
 
         first = NameRow(frame, "PlayerOne", "PLAYER ONE", FirstSceneArt.RedPiece, 230);
         second = NameRow(frame, "PlayerTwo", "PLAYER TWO", FirstSceneArt.GreenPiece, -20);
         UiKit.Text(frame, "Hint", "Names have 3 to 8 characters", new Vector2(0, -190), new Vector2(800, 60), 34)
             .Outline = Shadow;
-        UiKit.Button(frame, "PlayButton", new Vector2(0, -340), new Vector2(520, 160), confirm, playSprite, "PLAY", 68);
+        var play = UiKit.Button(frame, "PlayButton", new Vector2(0, -340), new Vector2(520, 160), confirm, playSprite, "PLAY", 68);
+        UiKit.Keys(root, closeButton, play);
         return root;
     }
 
@@ -69,7 +70,7 @@ public static partial class FirstSceneBuilder
     {
         var size = new Vector2(920, 900);
         m.ThemeDialog = MenuDialog(canvas, m, "ThemeDialog", size, "THEME", out m.ThemeBackground, out m.ThemeBorder, out var frame);
-        CloseButton(frame, size, () => m.Theme!.closeThemeDialog());
+        UiKit.Keys(m.ThemeDialog, CloseButton(frame, size, () => m.Theme!.closeThemeDialog()));
         m.NightMark = ThemeChoice(frame, "Night", "NIGHT", FirstSceneArt.ThemeNight, -200, () =>
         {
             m.Theme!.Btn1();
@@ -103,6 +104,7 @@ public static partial class FirstSceneBuilder
         tray.AddComponent<Button>().OnClick += () => tray.SetActive(false);
         m.SettingsTray = tray;
         m.Overlays.Add(tray);
+        UiKit.Keys(tray, null, backAction: () => tray.SetActive(false));
 
         var pill = UiKit.Panel(tray, "Tray", new Vector2(-104, -350), new Vector2(156, 330), FirstSceneArt.Box, Glass with { A = 0.9f }, TopRight);
         var sound = UiKit.Button(pill.Object, "SoundButton", new Vector2(0, 78), new Vector2(124, 124),
@@ -121,10 +123,11 @@ public static partial class FirstSceneBuilder
         var size = new Vector2(860, 600);
         m.QuitDialog = MenuDialog(canvas, m, "QuitDialog", size, "LEAVE TAVLIMO?", out m.QuitBackground, out m.QuitBorder, out var frame);
         var dialog = m.QuitDialog;
-        UiKit.Button(frame, "YesButton", new Vector2(-190, -110), new Vector2(320, 140), () => m.MainMenu!.exit(),
+        var yes = UiKit.Button(frame, "YesButton", new Vector2(-190, -110), new Vector2(320, 140), () => m.MainMenu!.exit(),
             FirstSceneArt.ButtonRed, "YES", 60);
-        UiKit.Button(frame, "NoButton", new Vector2(190, -110), new Vector2(320, 140), () => dialog.SetActive(false),
+        var no = UiKit.Button(frame, "NoButton", new Vector2(190, -110), new Vector2(320, 140), () => dialog.SetActive(false),
             FirstSceneArt.ButtonGreen, "NO", 60);
+        UiKit.Keys(dialog, no, yes);
     }
 
     private static void BuildToasts(SceneObject canvas, Parts m)

@@ -130,8 +130,10 @@ public static partial class FirstSceneBuilder
         var panel = UiKit.Group(menu, "OfflineButtons", MainAreaPosition, MainAreaSize);
         m.OfflineButtons = panel;
 
-        m.OfflineBack = UiKit.Button(panel, "BackButton", new Vector2(-320, 400), new Vector2(120, 120),
-            () => m.SwipeMenu!.BackBtn(), FirstSceneArt.Button(ArtPaths.Buttons.Back)).GetComponent<ImageWidget>()!;
+        var back = UiKit.Button(panel, "BackButton", new Vector2(-320, 400), new Vector2(120, 120),
+            () => m.SwipeMenu!.BackBtn(), FirstSceneArt.Button(ArtPaths.Buttons.Back));
+        m.OfflineBack = back.GetComponent<ImageWidget>()!;
+        UiKit.Keys(panel, back);
         UiKit.Text(panel, "Heading", "TWO PLAYERS", new Vector2(50, 400), new Vector2(520, 90), 60, Gold).Outline = Shadow;
 
         m.NormalButton = VariantButton(panel, "NormalButton", new Vector2(0, 220), FirstSceneArt.ButtonGreen, "NORMAL",
@@ -190,22 +192,5 @@ public static partial class FirstSceneBuilder
         }
         view.AddComponent(new ScrollProfile());
         view.AddComponent(new AutoScroll { scrollSpeed = 0.75f });
-    }
-
-    private static void BuildOnlineMenu(SceneObject menu, Parts m)
-    {
-        // The online menu's own controls come with the online screens; until then it is its frame and its way back.
-        var panel = UiKit.Group(menu, "OnlineMenu", MainAreaPosition, new Vector2(940, 900));
-        m.OnlineMenu = panel;
-        m.OnlineBackground = UiKit.Image(panel, "Background", FirstSceneArt.BackgroundNight, Vector2.Zero, new Vector2(900, 860));
-        m.OnlineBorder = UiKit.Image(panel, "Border", FirstSceneArt.Frame, Vector2.Zero, new Vector2(940, 900), ThemeColors.FrameNight);
-        m.OnlineBorder.RaycastTarget = false;
-        m.OnlineBack = UiKit.Button(panel, "BackButton", new Vector2(-330, 330), new Vector2(120, 120), () =>
-        {
-            panel.SetActive(false);
-            m.ModeList.SetActive(true);
-        }, FirstSceneArt.Button(ArtPaths.Buttons.Back)).GetComponent<ImageWidget>()!;
-        UiKit.Text(panel, "Heading", "ONLINE", new Vector2(40, 340), new Vector2(600, 90), 64, Gold).Outline = Shadow;
-        panel.SetActive(false);
     }
 }

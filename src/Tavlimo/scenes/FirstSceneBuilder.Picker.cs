@@ -19,8 +19,10 @@ public static partial class FirstSceneBuilder
         m.PictureBorder.Enabled = false;
         m.PictureEdge = UiKit.Image(dialog, "Edge", GameArt.Frame(ArtPaths.Ui.Panel.Night, 64), Vector2.Zero, size);
         m.PictureEdge.Object.SetSiblingIndex(0);
-        m.PictureBack = UiKit.Button(frame, "BackButton", new Vector2(-size.X / 2 + 90, size.Y / 2 - 90), new Vector2(120, 120),
-            () => dialog.SetActive(false), FirstSceneArt.Button(ArtPaths.Buttons.Back)).GetComponent<ImageWidget>()!;
+        var back = UiKit.Button(frame, "BackButton", new Vector2(-size.X / 2 + 90, size.Y / 2 - 90), new Vector2(120, 120),
+            () => dialog.SetActive(false), FirstSceneArt.Button(ArtPaths.Buttons.Back));
+        m.PictureBack = back.GetComponent<ImageWidget>()!;
+        UiKit.Keys(dialog, back);
 
         var view = UiKit.Group(frame, "Pictures", new Vector2(0, 90), new Vector2(PickerPage, PickerPage));
         view.AddComponent<ImageWidget>().Color = Color.Clear;

@@ -42,6 +42,7 @@ public static partial class FirstSceneBuilder
         BuildOnlineMenu(safe, m);
 
         BuildNameDialogs(canvas, m);
+        BuildOnlineDialogs(canvas, m);
         BuildThemeDialog(canvas, m);
         BuildSettingsTray(canvas, m);
         BuildPictureDialog(canvas, m);
@@ -52,14 +53,14 @@ public static partial class FirstSceneBuilder
         // The menu's own dialogs and toasts stay above everything the reward builder placed.
         foreach (var overlay in m.Overlays) overlay.SetAsLastSibling();
 
-        AddBehaviours(scene, m);
+        AddBehaviours(scene, m, services);
         AddAdverts(scene, m, services, rewards);
         // Escape, the desktop's back key, asks before leaving the game, as in every scene.
         camera.Object.AddComponent(new camerascript { quitDialog = m.QuitDialog });
     }
 
     /// <summary>What the parts of the builder hand to each other.</summary>
-    private sealed class Parts
+    private sealed partial class Parts
     {
         public SceneObject Menu = null!;
         public ImageWidget Background = null!;
@@ -75,8 +76,6 @@ public static partial class FirstSceneBuilder
         public SceneObject ModeList = null!, ModePages = null!;
         public SceneObject OfflineButtons = null!, NormalButton = null!, TimedButton = null!;
         public ImageWidget OfflineBack = null!;
-        public SceneObject OnlineMenu = null!;
-        public ImageWidget OnlineBackground = null!, OnlineBorder = null!, OnlineBack = null!;
 
         public SceneObject NameDialog = null!, NameDialog1 = null!;
         public ImageWidget NameBackground = null!, NameBackground1 = null!, NameBorder = null!, NameBorder1 = null!;

@@ -192,6 +192,7 @@ public static class FirstSceneRewards
             new Vector2(680, 260), 50);
         r.noMoreRewardsPanel = none.Object;
 
+        UiKit.Keys(root, r.closeButton, r.claimButton);
         r.rewardsCanvas = root;
     }
 
@@ -237,6 +238,7 @@ public static class FirstSceneRewards
         coinAnim.Rect.LocalEulerAngles = new Vector3(0, 0, 35);
         r.coinAnim = coinAnim.Object;
 
+        UiKit.Keys(root, r.wheelCloseButton);
         r.wheelCanvas = root;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
+using Tavlimo.Shell;
 
 namespace Tavlimo.Scenes;
 
@@ -102,6 +103,20 @@ public static class UiKit
         panel = Panel(root, "Frame", Vector2.Zero, size, frame, frameColor);
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>The desktop's keys for a dialog, panel or tray: Escape presses back, Enter presses confirm.</summary>
+    public static DialogKeys Keys(SceneObject dialog, Button? back, Button? confirm = null, Action? backAction = null) =>
+        dialog.GetComponent<DialogKeys>() is { } keys
+            ? Set(keys, back, confirm, backAction)
+            : dialog.AddComponent(new DialogKeys { Back = back, Confirm = confirm, BackAction = backAction });
+
+    private static DialogKeys Set(DialogKeys keys, Button? back, Button? confirm, Action? backAction)
+    {
+        keys.Back = back;
+        keys.Confirm = confirm;
+        keys.BackAction = backAction;
+        return keys;
     }
 
     /// <summary>A toast: a small panel with a text, inactive until a routine shows it.</summary>

@@ -42,7 +42,10 @@ public static class WindowInputTestSceneBuilder
     private static Vector2 Size(RectF screen) => new(screen.Width * 2, screen.Height * 2);
 }
 
-/// <summary>Reports what was typed when "Done" is pressed, shows it on the marker, and quits a few frames later.</summary>
+/// <summary>
+/// Reports what was typed when "Done" is pressed, shows it on the marker, and quits a few frames later; reports
+/// each press of Escape.
+/// </summary>
 public sealed class WindowInputProbe : Behaviour
 {
     public const string ReportPrefix = "input test: ";
@@ -61,6 +64,7 @@ public sealed class WindowInputProbe : Behaviour
 
     protected override void OnFrame()
     {
+        if (Input.WasKeyPressed(Key.Escape)) App.Log($"{ReportPrefix}Escape pressed");
         if (_quitAt >= 0 && Time.FrameCount >= _quitAt) App.Quit();
     }
 }

@@ -62,6 +62,10 @@ public static class WindowTestSceneBuilder
     public static readonly RectF Placeholder = new(20, 20, 60, 60);
     public static readonly RectF FallbackText = new(100, 20, 250, 60);
 
+    /// <summary>An emoji from the fallback font, and a character that no font has (it shows as a hollow box).</summary>
+    public const string EmojiSample = "\U0001F44D", MissingGlyphSample = "\uE000";
+    public static readonly RectF EmojiText = new(50, 856, 90, 46), MissingGlyphText = new(150, 856, 90, 46);
+
     /// <summary>Two toggles, on and off: the checkmark shows only on the first.</summary>
     public static readonly RectF ToggleOn = new(380, 20, 60, 60), ToggleOff = new(460, 20, 60, 60);
     public static readonly Color ToggleBox = Color.FromBytes(150, 150, 160);
@@ -124,6 +128,8 @@ public static class WindowTestSceneBuilder
         UiKit.Image(canvas, "Placeholder", GameArt.Sprite(MissingPicture), Centre(Placeholder), Size(Placeholder), null, Vector2.Zero);
         var fallback = UiKit.Text(canvas, "FallbackText", "Fallback", Centre(FallbackText), Size(FallbackText), 56, Color.White, TextAlign.Center, Vector2.Zero);
         fallback.Font = new FontRef("Missing", MissingFont);
+        UiKit.Text(canvas, "EmojiText", EmojiSample, Centre(EmojiText), Size(EmojiText), 72, Color.White, TextAlign.Center, Vector2.Zero).Font = GameArt.Font;
+        UiKit.Text(canvas, "MissingGlyphText", MissingGlyphSample, Centre(MissingGlyphText), Size(MissingGlyphText), 72, Color.White, TextAlign.Center, Vector2.Zero).Font = GameArt.Font;
         Toggle(canvas, "ToggleOn", ToggleOn, true);
         Toggle(canvas, "ToggleOff", ToggleOff, false);
 

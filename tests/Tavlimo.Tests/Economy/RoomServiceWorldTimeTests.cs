@@ -46,7 +46,7 @@ public sealed class RoomServiceWorldTimeTests
     public async Task Without_an_address_the_game_starts_its_own_service_and_asks_it()
     {
         int port = FreePort();
-        await using var services = new GameServices(new GameSettings(), embeddedPort: port);
+        await using var services = new GameServices(new GameSettings { RoomServiceIdleSeconds = 5 }, embeddedPort: port);
         AssertLocalTimeArrives(Menu(services));
         Assert.Equal($"http://127.0.0.1:{port}", await services.RoomService.EnsureRunningAsync());
     }

@@ -20,9 +20,14 @@ internal sealed class MenuRun
     /// </summary>
     public const string StaticsCollection = "Economy statics";
 
-    private MenuRun(HeadlessHost host) => Host = host;
+    private MenuRun(HeadlessHost host, GameServices services)
+    {
+        Host = host;
+        Services = services;
+    }
 
     public HeadlessHost Host { get; }
+    public GameServices Services { get; }
     public Preferences Prefs => Host.App.Preferences;
     public string SceneName => Host.Scene.Name;
 
@@ -41,10 +46,11 @@ internal sealed class MenuRun
             PreferencesStorage = storage ?? new MemoryPreferencesStorage(),
             Seed = 1,
         });
+        services.UseMainThread(host.App);
         before?.Invoke(host.App.Preferences);
         host.Load(GameScenes.First);
         host.Step();
-        return new MenuRun(host);
+        return new MenuRun(host, services);
     }
 
     /// <summary>An object by a path of names, each found among the descendants of the one before ("NameDialog/PlayButton").</summary>

@@ -29,8 +29,20 @@ public static class GameProcess
     /// <summary>Starts the game on a display of the test's own; the handle follows what it prints.</summary>
     public static RunningGame Start(string configHome, string display, params string[] gameArgs)
     {
-        return new RunningGame(Process.Start(StartInfo(configHome, display, gameArgs))!);
+        for (int attempt = 1; ; attempt++)
+        {
+            var game = new RunningGame(Process.Start(StartInfo(configHome, display, gameArgs))!);
+            if (attempt == Attempts || !game.CouldNotReachDisplay(TimeSpan.FromSeconds(60))) return game;
+            game.Dispose();
+        }
     }
+
+    // Connections to the virtual X server fail now and then on shared test machines, before the server sees
+    // them; the native window layer then ends the process. Such a start is tried again.
+    private const int Attempts = 3;
+
+    internal static bool DisplayRefused(int exitCode, string output) =>
+        exitCode != 0 && output.Contains("Failed to open display", StringComparison.Ordinal);
 
     /// <summary>
     /// Runs the game with the arguments on an X server of its own; returns its exit code and everything it
@@ -39,16 +51,21 @@ public static class GameProcess
     public static (int ExitCode, string Output) Run(string configHome, TimeSpan timeout, params string[] gameArgs)
     {
         using var display = VirtualDisplay.Start(1280, 1024);
-        using var process = Process.Start(StartInfo(configHome, display.Name, gameArgs))!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
+        for (int attempt = 1; ; attempt++)
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            return (-1, $"timed out after {timeout.TotalSeconds} s\n{stdout.Result}{stderr.Result}");
+            using var process = Process.Start(StartInfo(configHome, display.Name, gameArgs))!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(timeout))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                return (-1, $"timed out after {timeout.TotalSeconds} s\n{stdout.Result}{stderr.Result}");
+            }
+            var output = stdout.Result + stderr.Result;
+            if (attempt < Attempts && DisplayRefused(process.ExitCode, output)) continue;
+            return (process.ExitCode, output);
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
     /// <summary>The game process on a display, with its output captured and its folders isolated.</summary>
@@ -75,6 +92,8 @@ public static class GameProcess
     {
         psi.Environment["XDG_CONFIG_HOME"] = configHome;
         psi.Environment["HOME"] = configHome;
+        // The room service a game starts outlives it; after the tests it should not linger for minutes.
+        psi.Environment["TAVLIMO_ROOM_SERVICE_IDLE"] = "5";
         File.WriteAllText(Path.Combine(configHome, ".asoundrc"), "pcm.!default {\n    type null\n}\n");
     }
 
@@ -88,7 +107,8 @@ public sealed class RunningGame : IDisposable
 {
     private readonly Process _process;
     private readonly System.Text.StringBuilder _output = new();
-    private readonly List<(string Text, TaskCompletionSource Seen)> _awaited = new();
+    private readonly List<(string Text, TaskCompletionSource<bool> Seen)> _awaited = new();
+    private int _streamsOpen = 2;
 
     internal RunningGame(Process process)
     {
@@ -104,17 +124,35 @@ public sealed class RunningGame : IDisposable
         get { lock (_output) return _output.ToString(); }
     }
 
-    /// <summary>Waits until the game prints a line containing the text.</summary>
+    /// <summary>Waits until the game prints a line containing the text; false at once when the game has ended without it.</summary>
     public bool WaitForLine(string text, TimeSpan timeout)
     {
-        TaskCompletionSource seen;
+        TaskCompletionSource<bool> seen;
         lock (_output)
         {
             if (_output.ToString().Contains(text)) return true;
-            seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (_streamsOpen == 0) return false;
+            seen = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
             _awaited.Add((text, seen));
         }
-        return seen.Task.Wait(timeout);
+        return seen.Task.Wait(timeout) && seen.Task.Result;
+    }
+
+    /// <summary>Waits for the first frame or the end; true when the game ended because the display refused it.</summary>
+    internal bool CouldNotReachDisplay(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (Output.Contains("window: first frame shown", StringComparison.Ordinal)) return false;
+            if (_process.HasExited)
+            {
+                _process.WaitForExit();
+                return GameProcess.DisplayRefused(_process.ExitCode, Output);
+            }
+            Thread.Sleep(50);
+        }
+        return false;
     }
 
     public int WaitForExit(TimeSpan timeout)
@@ -131,12 +169,18 @@ public sealed class RunningGame : IDisposable
 
     private void OnLine(string? line)
     {
-        if (line == null) return;
         lock (_output)
         {
+            if (line == null)
+            {
+                // Both streams closed: the game is gone, and no awaited line can come any more.
+                if (--_streamsOpen == 0)
+                    foreach (var (_, seen) in _awaited) seen.TrySetResult(false);
+                return;
+            }
             _output.AppendLine(line);
             foreach (var (text, seen) in _awaited)
-                if (line.Contains(text)) seen.TrySetResult();
+                if (line.Contains(text)) seen.TrySetResult(true);
         }
     }
 

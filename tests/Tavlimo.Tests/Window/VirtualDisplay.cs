@@ -102,9 +102,14 @@ public sealed partial class XInput : IDisposable
 
     public static XInput Open(string displayName)
     {
-        var d = XOpenDisplay(displayName);
-        if (d == IntPtr.Zero) throw new InvalidOperationException($"cannot open the display {displayName}");
-        return new XInput(d);
+        // A connection may be refused now and then on a busy machine (see GameProcess): a few tries.
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            var d = XOpenDisplay(displayName);
+            if (d != IntPtr.Zero) return new XInput(d);
+            Thread.Sleep(100);
+        }
+        throw new InvalidOperationException($"cannot open the display {displayName}");
     }
 
     // Held for a few frames so that the game sees the press and the release in different frames.
@@ -127,6 +132,16 @@ public sealed partial class XInput : IDisposable
         if (code == 0) throw new ArgumentException($"no key {keyName}");
         XTestFakeKeyEvent(_display, code, 1, 0);
         Send();
+        XTestFakeKeyEvent(_display, code, 0, 0);
+        Send();
+    }
+
+    /// <summary>Presses and releases a key at once, quicker than a frame, as a light tap can be.</summary>
+    public void Tap(string keyName)
+    {
+        byte code = XKeysymToKeycode(_display, XStringToKeysym(keyName));
+        if (code == 0) throw new ArgumentException($"no key {keyName}");
+        XTestFakeKeyEvent(_display, code, 1, 0);
         XTestFakeKeyEvent(_display, code, 0, 0);
         Send();
     }

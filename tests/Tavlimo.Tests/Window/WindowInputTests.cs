@@ -68,6 +68,31 @@ public sealed class WindowInputTests
         }
     }
 
+    [InputWindowTheory]
+    [InlineData(3)]
+    public void Every_quick_tap_of_Escape_counts_even_when_it_is_let_go_within_the_frame(int taps)
+    {
+        var folder = Directory.CreateTempSubdirectory("tavlimo-escape-").FullName;
+        try
+        {
+            using var display = VirtualDisplay.Start(540, 960);
+            using var game = GameProcess.Start(folder, display.Name, "--scene", Scene.Name, "--frames", "3600");
+            Assert.True(game.WaitForLine("window: first frame shown", Patience), $"the game showed no frame:\n{game.Output}");
+            using (var input = XInput.Open(display.Name))
+            {
+                for (int i = 0; i < taps; i++) input.Tap("Escape");
+                input.Click((int)(Scene.ButtonRect.X + Scene.ButtonRect.Width / 2), (int)(Scene.ButtonRect.Y + Scene.ButtonRect.Height / 2));
+            }
+            Assert.True(game.WaitForExit(Patience) == 0, game.Output);
+            int seen = game.Output.Split('\n').Count(l => l.Contains(WindowInputProbe.ReportPrefix + "Escape pressed"));
+            Assert.True(seen == taps, $"{taps} taps of Escape, {seen} seen:\n{game.Output}");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static RectF Scaled(RectF r, float k) => new(r.X * k, r.Y * k, r.Width * k, r.Height * k);
 
     private static int DarkPixels(PngImage image, RectF r)

@@ -68,10 +68,33 @@ public sealed class WindowPartsTests
         Assert.Equal("https://example.org/a%20b;c&$(x)", only);
     }
 
+    [Fact]
+    public void The_game_fonts_have_every_letter_of_the_european_alphabets_and_the_fallback_has_colour_emoji()
+    {
+        static FontFile Read(string path) => FontFile.TryRead(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, path)))!;
+        // Latin with its extensions, Greek (with its accented forms) and Cyrillic.
+        var letters = new[] { (0x41, 0x24F), (0x370, 0x3FF), (0x1F00, 0x1FFF), (0x400, 0x4FF) }
+            .SelectMany(r => Enumerable.Range(r.Item1, r.Item2 - r.Item1 + 1))
+            .Where(c => char.IsLetter((char)c)).ToList();
+        foreach (var font in new[] { GameArt.Font, GameArt.FontRegular })
+        {
+            var file = Read(font.Path);
+            var missing = letters.Where(c => !file.Has(c)).Select(c => $"U+{c:X4}").ToList();
+            Assert.True(missing.Count == 0, $"{font.Name} lacks {string.Join(" ", missing)}");
+            Assert.Equal([GameArt.EmojiFont], font.Fallbacks);
+        }
+        var emoji = Read(GameArt.EmojiFont);
+        Assert.True(emoji.IsColourBitmap);
+        var thumb = PngDecoder.TryDecode(emoji.ColourGlyph(0x1F44D)!.Value.Png);
+        Assert.True(thumb is { Width: > 64, Height: > 64 }, "the thumbs-up picture decodes");
+        Assert.Null(emoji.ColourGlyph('A'));
+    }
+
     [Theory]
     [InlineData(new string[0], GameScenes.First, null, null, false)]
     [InlineData(new[] { "--scene", "WindowTestScene", "--frames", "12", "--screenshot", "/tmp/a.png" }, "WindowTestScene", 12, "/tmp/a.png", false)]
     [InlineData(new[] { "--headless", "--frames", "5" }, GameScenes.First, 5, null, true)]
+    [InlineData(new[] { "--frame-stats", "--frames", "5" }, GameScenes.First, 5, null, false)]
     public void The_command_line_chooses_the_scene_and_the_automation(string[] args, string scene, int? frames, string? shot, bool headless)
     {
         var (o, error) = LaunchOptions.Parse(args);

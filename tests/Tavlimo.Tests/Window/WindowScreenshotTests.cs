@@ -200,6 +200,41 @@ public sealed class WindowScreenshotTests(WindowTestShot shot) : IClassFixture<W
     }
 
     [WindowFact]
+    public void Emoji_come_in_colour_from_the_fallback_font()
+    {
+        var t = Scene.EmojiText;
+        int golden = 0;
+        for (int y = (int)t.Y; y < t.Y + t.Height; y++)
+        for (int x = (int)t.X; x < t.X + t.Width; x++)
+            if (shot.Image[x, y] is var (r, g, b, _) && r > 200 && g > 130 && b < 110) golden++;
+        Assert.True(golden > 60, $"the thumbs-up should be drawn in its own yellow, not in the text's white; {golden} yellow pixels");
+    }
+
+    [WindowFact]
+    public void A_character_that_no_font_has_shows_as_a_hollow_box()
+    {
+        var t = Scene.MissingGlyphText;
+        bool Ink(int x, int y) => shot.Image[x, y] is var (r, g, b, _) && r + g + b > 3 * 140;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = (int)t.Y; y < t.Y + t.Height; y++)
+        for (int x = (int)t.X; x < t.X + t.Width; x++)
+            if (Ink(x, y)) { x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y); }
+        Assert.True(x1 - x0 >= 10 && y1 - y0 >= 14, $"a box of some size should show, not ({x0},{y0})-({x1},{y1})");
+        int cx = (x0 + x1) / 2, cy = (y0 + y1) / 2;
+        Assert.False(Ink(cx, cy), "the box is hollow (a question mark or a block would fill its middle)");
+        foreach (var (x, y, side) in new[] { (x0, cy, "left"), (x1, cy, "right"), (cx, y0, "top"), (cx, y1, "bottom") })
+            Assert.True(Ink(x, y) || Ink(x + Math.Sign(cx - x), y + Math.Sign(cy - y)), $"the box's {side} side is drawn");
+    }
+
+    [WindowFact]
+    public void Frame_stats_print_one_line_of_the_frames_work_at_exit()
+    {
+        _ = shot.Image;
+        var line = Assert.Single(shot.Output.Split('\n'), l => l.StartsWith("frame work ms:"));
+        Assert.Matches(@"^frame work ms: median \d+\.\d\d p99 \d+\.\d\d max \d+\.\d\d over 12 frames$", line.TrimEnd('\r'));
+    }
+
+    [WindowFact]
     public void A_toggle_shows_its_checkmark_only_while_on()
     {
         var on = Scene.ToggleOn;

@@ -22,7 +22,7 @@ public sealed class WindowTestShot : IDisposable
     private PngImage Take()
     {
         (ExitCode, Output) = GameProcess.Run(_folder, TimeSpan.FromSeconds(90),
-            "--scene", WindowTestSceneBuilder.Name, "--frames", "12", "--screenshot", ShotPath);
+            "--scene", WindowTestSceneBuilder.Name, "--frames", "12", "--screenshot", ShotPath, "--frame-stats");
         Assert.True(ExitCode == 0 && File.Exists(ShotPath), $"the game exited with {ExitCode} and wrote no screenshot:\n{Output}");
         return PngImage.Load(ShotPath);
     }

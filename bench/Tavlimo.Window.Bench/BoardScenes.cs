@@ -1,0 +1,147 @@
+using System.Numerics;
+using Tavlimo.Engine;
+using Tavlimo.Board;
+using Tavlimo.Platform;
+using Tavlimo.Scenes;
+using Tavlimo.Tests.Board;
+
+namespace Tavlimo.Window.Bench;
+
+/// <summary>
+/// The screens whose frame time matters, as the game builds them: the menu, the board at the toss, the middle
+/// of a game replayed from the whole-game test's scripted players, and a running countdown of the timed game.
+/// </summary>
+public sealed class Scenario
+{
+    public required string Name { get; init; }
+    public required string StartScene { get; init; }
+    public required Func<SceneRegistry> Scenes { get; init; }
+
+    /// <summary>Frames to run before measuring; null: until the frame time is steady.</summary>
+    public int? WarmUpFrames { get; init; }
+
+    /// <summary>The input of a frame (numbered from 1) for the app; by default nothing is touched.</summary>
+    public Func<long, App, InputFrame, InputFrame> Input { get; init; } = (_, _, input) => input;
+
+    public const int Seed = 7;
+
+    public static readonly string[] Names = { "menu", "toss", "game", "countdown", BusyScene.Name };
+
+    public static Scenario Get(string name) => name switch
+    {
+        "menu" => new Scenario { Name = name, StartScene = GameScenes.First, Scenes = Game },
+        "toss" => new Scenario { Name = name, StartScene = GameScenes.Second, Scenes = Game },
+        "game" => Replay(),
+        "countdown" => Countdown(),
+        BusyScene.Name => new Scenario { Name = name, StartScene = BusyScene.Name, Scenes = () => new SceneRegistry().Add(BusyScene.Name, BusyScene.Build) },
+        _ => throw new ArgumentException($"no scenario '{name}'; there are: {string.Join(", ", Names)}"),
+    };
+
+    private static SceneRegistry Game()
+    {
+        var services = new GameServices(new GameSettings());
+        return SceneBuilders.Create(services);
+    }
+
+    /// <summary>
+    /// The scripted game is played headless first, recording every frame's input; the window replays it frame by
+    /// frame with the same seed, so the same game unfolds. Measured from the middle, after the toss and the opening.
+    /// </summary>
+    private static Scenario Replay()
+    {
+        const int frames = 1500 + 3000;
+        var recorded = Record(frames);
+        return new Scenario
+        {
+            Name = "game",
+            StartScene = GameScenes.Second,
+            Scenes = Game,
+            WarmUpFrames = 1500,
+            Input = (frame, app, input) =>
+            {
+                // Frame 1 ran before recording began: the host's idle pointer at the middle of the screen.
+                var centre = new Vector2(app.Screen.Width / 2f, app.Screen.Height / 2f);
+                if (frame < 2 || frame - 2 >= recorded.Count) return new InputFrame { PointerPosition = centre };
+                var r = recorded[(int)(frame - 2)];
+                var scale = new Vector2(app.Screen.Width / 540f, app.Screen.Height / 960f);
+                return new InputFrame { PointerPosition = r.PointerPosition * scale, PointerDown = r.PointerDown };
+            },
+        };
+    }
+
+    private sealed class Recorded : Exception;
+
+    private static List<InputFrame> Record(int frames)
+    {
+        var game = BoardGame.Start(Seed, dismissToss: false);
+        var inputs = new List<InputFrame>();
+        game.Host.FrameInput += input =>
+        {
+            if (inputs.Count >= frames) throw new Recorded();
+            inputs.Add(input);
+        };
+        try
+        {
+            game.TapButton("TossDialog", "Let'splayButton");
+            ScriptedGame.Play(game, Seed);
+        }
+        catch (Exception e) when (e is Recorded || e.InnerException is Recorded) { }
+        return inputs;
+    }
+
+    /// <summary>
+    /// The timed game's chain capture, set up as the countdown tests do; the countdown is wound back before it
+    /// runs out, so that it stays on screen for as long as the measurement lasts.
+    /// </summary>
+    private static Scenario Countdown()
+    {
+        var layout = new BoardLayout(BoardSceneKit.Spacing);
+        Vector3 At(int row, int column) => layout.Position(layout.IndexOf(row, column));
+        Vector2 ScreenOf(App app, int row, int column) => app.Scene.MainCamera!.WorldToScreen(At(row, column));
+        return new Scenario
+        {
+            Name = "countdown",
+            StartScene = GameScenes.Third,
+            Scenes = Game,
+            Input = (frame, app, input) =>
+            {
+                var scene = app.Scene;
+                var idle = new InputFrame { PointerPosition = input.PointerPosition };
+                switch (frame)
+                {
+                    case 2:
+                        scene.FindBehaviour<GameControllerHard>()!.dismissTossDialog();
+                        return idle;
+                    case 3:
+                        Place(scene, At, red: new[] { (0, 0), (0, 4) }, green: new[] { (1, 0), (3, 0), (2, 1) });
+                        scene.FindBehaviour<GameControllerHard>()!.playerTurn = "Red";
+                        return idle;
+                    case 4: return new InputFrame { PointerPosition = ScreenOf(app, 0, 0), PointerDown = true };
+                    case 5: return new InputFrame { PointerPosition = ScreenOf(app, 0, 0) };
+                    case 6: return new InputFrame { PointerPosition = ScreenOf(app, 2, 0), PointerDown = true };
+                    case 7: return new InputFrame { PointerPosition = ScreenOf(app, 2, 0) };
+                }
+                foreach (var o in scene.FindAllWithTag("RPB"))
+                    if (o.GetComponent<RPB>() is { currentAmount: < 1f } countdown) countdown.currentAmount = ThirdSceneBuilder.CountdownSeconds;
+                return idle;
+            },
+        };
+    }
+
+    private static void Place(Scene scene, Func<int, int, Vector3> at, (int, int)[] red, (int, int)[] green)
+    {
+        var parking = scene.FindAnyByName("player1")!.Transform.Position;
+        void Side(string side, (int Row, int Column)[] points)
+        {
+            for (int i = 1; i <= 16; i++)
+            {
+                var piece = scene.FindAnyByName(side + i)!;
+                bool used = i <= points.Length;
+                piece.Transform.Position = used ? at(points[i - 1].Row, points[i - 1].Column) : parking;
+                piece.SetActive(used);
+            }
+        }
+        Side("Red", red);
+        Side("Green", green);
+    }
+}
