@@ -52,8 +52,36 @@ public sealed class HouseAdTests
                 break;
         }
         Assert.True(run.BannerShown);
-        var below = run.Host.Scene.AllObjects
-            .Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() != null && o.GetComponentInParent<Canvas>()?.Object.Name != "AdBanner")
+        AssertNoButtonUnderTheBanner(run.Host.Scene, o => o.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public async Task The_lobby_shows_the_banner_clear_of_its_buttons_and_the_match_removes_it()
+    {
+        await using var run = await AdRun.StartAsync();
+        run.AwaitBoth();
+        var menuBanner = run.Banner!;
+
+        run.Host.App.LoadScene(GameScenes.Online);
+        run.Host.Step(2);
+        Assert.Equal(IntrestitialAd.Lobby, IntrestitialAd.levelNum);
+        run.AwaitAdverts(() => run.Banner is { Ad: not null } b && b != menuBanner, "the lobby's banner");
+        Assert.True(menuBanner.IsDestroyed);
+        Assert.True(run.BannerShown);
+        // Every button of the lobby, whichever of its panels shows it.
+        AssertNoButtonUnderTheBanner(run.Host.Scene, _ => true);
+
+        run.Host.App.LoadScene(GameScenes.OnlineEasy);
+        run.Host.Step(2);
+        Assert.Equal(IntrestitialAd.OnlineMatch, IntrestitialAd.levelNum);
+        Assert.Null(AdScript.bannerAd);
+        Assert.False(run.BannerShown);
+    }
+
+    private static void AssertNoButtonUnderTheBanner(Scene scene, Func<SceneObject, bool> counts)
+    {
+        var below = scene.AllObjects
+            .Where(o => !o.IsRemoved && counts(o) && o.GetComponent<Button>() != null && o.GetComponentInParent<Canvas>()?.Object.Name != "AdBanner")
             // A layer that closes its tray on a tap anywhere is no button the banner could hide.
             .Where(o => Bounds(o) is var b && b.Min.Y < BannerTop && b.Max.Y - b.Min.Y < 1920)
             .Select(o => $"{o.Name} (bottom at {Bounds(o).Min.Y:0})").ToList();
