@@ -110,6 +110,50 @@ public sealed class HouseAdTests
         Assert.True(run.BannerShown);
     }
 
+    public static TheoryData<bool, int> Games => new()
+    {
+        // the timed game or the normal one, the draw the menu meets on the way back
+        { false, 3 }, { false, 1 }, { true, 1 }, { true, 2 }, { true, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Games))]
+    public async Task A_game_leaves_its_scene_number_and_the_banner_by_its_variant(bool timed, int draw)
+    {
+        await using var run = await AdRun.StartAsync();
+        run.AwaitBoth();
+        var menuBanner = run.Banner!;
+        var dialog = timed ? "NameDialog1" : "NameDialog";
+        run.Menu.OpenNameDialog(timed).EnterNames(timed, "Alice", "Bobby").Tap(dialog + "/PlayButton");
+        run.Host.Step(2);
+        Assert.Equal(timed ? GameScenes.Third : GameScenes.Second, run.Menu.SceneName);
+
+        Assert.Equal(timed ? IntrestitialAd.TimedGame : IntrestitialAd.NormalGame, IntrestitialAd.levelNum);
+        if (timed)
+        {
+            // Kept through the timed game, but out of sight: its strip is where the board's own controls are.
+            Assert.Same(menuBanner, AdScript.bannerAd);
+            Assert.False(menuBanner.IsDestroyed);
+            Assert.False(run.BannerShown);
+        }
+        else
+        {
+            Assert.Null(AdScript.bannerAd);
+            Assert.True(menuBanner.IsDestroyed);
+        }
+
+        IntrestitialAd.randomNumber = draw;
+        run.Host.App.LoadScene(GameScenes.First);
+        run.Host.Step(2);
+        run.AwaitBoth();
+        bool shows = !timed && draw == IntrestitialAd.NormalGame;
+        Assert.Equal(shows, run.InterstitialShown);
+        Assert.Equal(shows ? 0 : timed ? IntrestitialAd.TimedGame : IntrestitialAd.NormalGame, IntrestitialAd.levelNum);
+        // The menu brings a banner of its own either way.
+        Assert.True(menuBanner.IsDestroyed);
+        Assert.True(run.BannerShown);
+    }
+
     public static TheoryData<string, string> Taps => new()
     {
         // what is tapped, the advert's action
