@@ -2,7 +2,7 @@ using System.Text.Json;
 using Tavlimo.Platform;
 using Tavlimo.RoomServer;
 using Tavlimo.RoomServer.Ads;
-using Tavlimo.Scenes;
+using Tavlimo.WindowTestHost;
 using Tavlimo.Tests.Window;
 
 namespace Tavlimo.Tests.Ads;

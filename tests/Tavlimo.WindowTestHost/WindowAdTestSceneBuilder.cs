@@ -1,8 +1,9 @@
 using Tavlimo.Ads;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
+using Tavlimo.Scenes;
 
-namespace Tavlimo.Scenes;
+namespace Tavlimo.WindowTestHost;
 
 /// <summary>
 /// "WindowAdTestScene": the main menu as a player meets it after a normal game whose draw matched, so that a
