@@ -43,6 +43,32 @@ public abstract class GameOperationsTests
     }
 
     [StoreFact]
+    public async Task Own_listeners_see_a_conditional_write_only_once_applied_in_the_services_order()
+    {
+        await using var cluster = await StartAsync();
+        await using var proxy = new LoopbackProxy(cluster.First.Port);
+        await using var a = TestServices.Client(proxy.Endpoint);
+        Assert.Null(await a.Reference("Online/r1").UpdateAsync(V(("counter", "1"), ("Msg", "m0"))));
+        var seen = new Recorder();
+        var info = new Recorder();
+        a.Reference("Online/r1/Msg").ListenValue(seen.As("msg"));
+        a.Reference(TreeDbClient.InfoConnectedPath).ListenValue(info.As("info"));
+        Assert.Equal("msg:Msg=\"m0\"", await seen.NextAsync());
+        await info.UntilAsync("info:connected=true");
+
+        // Written while the connection is down, so that all three reach the service together, in this order.
+        var cut = proxy.CutAsync(TimeSpan.FromSeconds(1));
+        await info.UntilAsync("info:connected=false");
+        a.Reference("Online/r1").UpdateChildrenIf(V(("counter", "2")), V(("Msg", "lost")), r => seen.Add($"first:{r.Applied}"));
+        a.Reference("Online/r1/Msg").SetValue("mine");
+        a.Reference("Online/r1").UpdateChildrenIf(V(("counter", "1")), V(("counter", "2"), ("Msg", "won")), r => seen.Add($"second:{r.Applied}"));
+        Assert.Equal("msg:Msg=\"mine\"", await seen.NextAsync());
+        await cut;
+        Assert.Equal(["first:False", "msg:Msg=\"won\""], await seen.UntilAsync("second:True"));
+        Assert.Equal("\"won\"", await cluster.Last.GetJsonAsync("Online/r1/Msg"));
+    }
+
+    [StoreFact]
     public async Task A_condition_compares_values_as_the_tree_stores_them_and_null_means_absent()
     {
         await using var cluster = await StartAsync();
@@ -165,6 +191,11 @@ public abstract class GameOperationsTests
         Assert.Null(await client.Reference("Online/05").SetAsync(V(("counter", "1"))));
         Assert.Null(await client.Reference("Online/a/counter").SetAsync(null));
         Assert.Equal("9 10 9223372036854775807 05 9223372036854775808 B", await Keys("1"));
+
+        // A client filtering on ever new keys uses up the indexes; later keys are answered alike, by a scan.
+        for (var i = 0; i < 40; i++) await reader.Reference("Online").ReadWhereAsync($"junk{i}", "x", 1);
+        foreach (var r in new[] { "b", "10", "-7", "A" }) Assert.Null(await client.Reference($"Online/{r}/tag").SetAsync("t"));
+        Assert.Equal("-7 10 A", string.Join(" ", (await reader.Reference("Online").ReadWhereAsync("tag", "t", 3))!.Children.Select(c => c.Key)));
     }
 
     [StoreFact]
@@ -231,4 +262,28 @@ public sealed class MemoryGameOperationsTests : GameOperationsTests
 public sealed class RedisGameOperationsTests : GameOperationsTests, INeedRedis
 {
     protected override Task<TestCluster> StartAsync(Action<RoomServerOptions>? configure = null) => TestCluster.RedisAsync(configure);
+
+    [StoreFact]
+    public async Task Records_that_have_no_time_of_last_write_yet_expire_too()
+    {
+        await using var redis = await RedisServer.StartAsync();
+        void On(RoomServerOptions o)
+        {
+            o.Store = StoreKind.Redis;
+            o.Redis = redis.Configuration;
+        }
+        await using (var before = await TestServices.StartAsync(o => { On(o); o.RoomTtl = TimeSpan.Zero; }))
+        {
+            await using var client = TestServices.Client(before.Endpoint);
+            Assert.Null(await client.Reference("Online/old").UpdateAsync(new Dictionary<string, object?> { ["Msg"] = "null" }));
+        }
+        // As a service from before room expiry left the tree.
+        using (var raw = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Configuration))
+            Assert.True(await raw.GetDatabase().KeyDeleteAsync("tavlimo/t"));
+
+        await using var service = await TestServices.StartAsync(o => { On(o); o.RoomTtl = TimeSpan.FromSeconds(1); });
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (await service.GetJsonAsync("Online/old") != "null" && DateTime.UtcNow < deadline) await Task.Delay(200);
+        Assert.Equal("null", await service.GetJsonAsync("Online/old"));
+    }
 }

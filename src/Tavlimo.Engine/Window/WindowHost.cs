@@ -23,6 +23,7 @@ public sealed class WindowHost : IPlatform, IDisposable
     private (int W, int H) _windowSize = (-1, -1);
     private readonly FramePacer _pacer;
     private WindowRect? _windowed;
+    private PointerLook _pointerLook;
     // Real time since start-up: the world clock of the rewards counts in it, paused or not.
     private readonly Stopwatch _sinceStartup = Stopwatch.StartNew();
 
@@ -98,6 +99,7 @@ public sealed class WindowHost : IPlatform, IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             app.Step();
+            ShowPointerLook(app.Ui.PointerLook);
             Frames++;
             bool last = (_options.Frames is int n && Frames >= n) || app.QuitRequested || _quitRequested;
             if (last && _options.ScreenshotPath != null)
@@ -107,7 +109,7 @@ public sealed class WindowHost : IPlatform, IDisposable
             }
             Raylib.EndDrawing();
             _options.FrameTimed?.Invoke(clock.Elapsed.TotalSeconds);
-            if (Frames == 1) _options.Log("window: first frame shown");
+            if (Frames == 1) _options.Progress?.Invoke("window: first frame shown");
             if (last) break;
             _pacer.Wait();
         }
@@ -168,11 +170,23 @@ public sealed class WindowHost : IPlatform, IDisposable
         _windowed = new WindowRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
+    private void ShowPointerLook(PointerLook look)
+    {
+        if (look == _pointerLook) return;
+        _pointerLook = look;
+        Raylib.SetMouseCursor(look switch
+        {
+            PointerLook.Hand => MouseCursor.PointingHand,
+            PointerLook.Text => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        });
+    }
+
     private void ToggleFullScreen()
     {
         // Borderless at the desktop's own resolution: no video mode change, quick to switch back.
         Raylib.ToggleBorderlessWindowed();
-        _options.Log(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "window: full screen" : "window: windowed");
+        _options.Progress?.Invoke(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "window: full screen" : "window: windowed");
     }
 
     /// <summary>Writes the logical screen of the frame being drawn (not the desktop) as a PNG.</summary>
@@ -199,7 +213,7 @@ public sealed class WindowHost : IPlatform, IDisposable
             var temp = full + ".tmp";
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, full, overwrite: true);
-            _options.Log($"window: screenshot written to {full}");
+            _options.Progress?.Invoke($"window: screenshot written to {full}");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -11,7 +11,8 @@ namespace Tavlimo.RoomServer.Hosting;
 /// <summary>
 /// A path of the tree followed over plain HTTP (server-sent events): first "value" with what is stored there,
 /// then a "change" for each committed change that reaches it (the data is the protocol's change frame), and a
-/// comment line as keep-alive while nothing happens. It listens through the hub like a WebSocket client, so
+/// comment line as keep-alive while nothing happens. A reader that reconnects with Last-Event-ID gets the
+/// changes since that event instead of the value, while the change log still holds them. It listens through the hub like a WebSocket client, so
 /// the same order holds; the access key, the connection bounds and the bounds of queued bytes apply as to any connection.
 /// </summary>
 internal static class EventStream
@@ -23,21 +24,22 @@ internal static class EventStream
 
     public static async Task RunAsync(HttpContext ctx, RoomServiceState state, TreePath path, CancellationToken stopping)
     {
-        var queue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+        // Change frames from the hub, and events made here (the value, a replay), in the order they are sent.
+        var queue = Channel.CreateUnbounded<(byte[] Bytes, bool IsEvent)>(new UnboundedChannelOptions { SingleReader = true });
         long queuedBytes = 0;
         var limit = state.Options.MaxQueuedBytes;
         var log = state.Logs.CreateLogger("Tavlimo.RoomServer.Stream");
         // Runs under the hub's lock: queue and count only. A reader this far behind is cut; it may connect again.
-        void Send(byte[] frame)
+        void Queue(byte[] bytes, bool isEvent)
         {
-            if (Interlocked.Add(ref queuedBytes, frame.Length) > limit || state.Output.Exceeded)
+            if (Interlocked.Add(ref queuedBytes, bytes.Length) > limit || state.Output.Exceeded)
             {
                 if (queue.Writer.TryComplete()) log.LogWarning("cut an event stream that fell {Bytes} bytes behind", limit);
                 return;
             }
-            if (queue.Writer.TryWrite(frame)) state.Output.Add(frame.Length);
+            if (queue.Writer.TryWrite((bytes, isEvent))) state.Output.Add(bytes.Length);
         }
-        var member = state.Hub.Join(Send, () => queue.Writer.TryComplete());
+        var member = state.Hub.Join(frame => Queue(frame, false), () => queue.Writer.TryComplete());
         using var end = CancellationTokenSource.CreateLinkedTokenSource(stopping, ctx.RequestAborted);
         state.Metrics.ConnectionOpened();
         try
@@ -47,7 +49,7 @@ internal static class EventStream
             SyncResult sync;
             try
             {
-                sync = await state.Store.SyncAsync([region], null);
+                sync = await state.Store.SyncAsync([region], ResumeFrom(ctx.Request));
             }
             catch (StoreUnavailableException)
             {
@@ -59,13 +61,22 @@ internal static class EventStream
             ctx.Response.StatusCode = 200;
             ctx.Response.ContentType = "text/event-stream; charset=utf-8";
             ctx.Response.Headers.CacheControl = "no-cache";
-            await Write(ctx, Event("value", sync.Seq, RestConditions.Json(value)), end.Token);
+            var epoch = state.Store.Epoch;
+            // Queued, not written, before the hold ends: a slow reader must not keep the hub holding its changes.
+            if (sync.Replay != null)
+            {
+                // A reader that comes back with the last event it saw gets the changes it missed, not the value again.
+                foreach (var change in sync.Replay)
+                    if (change.Touches(region) && (path.Kind != PathKind.Key || ReachesKey(change.Frame, path)))
+                        Queue(Event("change", epoch, change.Seq, change.Frame), true);
+            }
+            else Queue(Event("value", epoch, sync.Seq, RestConditions.Json(value)), true);
             // Changes up to the value's point are in it; the later ones follow in order.
             state.Hub.Release(member, sync.Seq, dropEarlier: true, []);
+            await ctx.Response.Body.FlushAsync(end.Token);
 
             while (!end.IsCancellationRequested)
             {
-                byte[] frame;
                 using (var wait = CancellationTokenSource.CreateLinkedTokenSource(end.Token))
                 {
                     wait.CancelAfter(state.Options.StreamKeepAlive);
@@ -79,12 +90,13 @@ internal static class EventStream
                         continue;
                     }
                 }
-                while (queue.Reader.TryRead(out frame!))
+                while (queue.Reader.TryRead(out var item))
                 {
-                    Interlocked.Add(ref queuedBytes, -frame.Length);
-                    state.Output.Add(-frame.Length);
-                    if (path.Kind == PathKind.Key && !ReachesKey(frame, path)) continue;
-                    await ctx.Response.Body.WriteAsync(Event("change", SeqOf(frame), frame), end.Token);
+                    Interlocked.Add(ref queuedBytes, -item.Bytes.Length);
+                    state.Output.Add(-item.Bytes.Length);
+                    if (item.IsEvent) await ctx.Response.Body.WriteAsync(item.Bytes, end.Token);
+                    else if (path.Kind != PathKind.Key || ReachesKey(item.Bytes, path))
+                        await ctx.Response.Body.WriteAsync(Event("change", epoch, SeqOf(item.Bytes), item.Bytes), end.Token);
                 }
                 await ctx.Response.Body.FlushAsync(end.Token);
             }
@@ -95,7 +107,7 @@ internal static class EventStream
         {
             state.Hub.Leave(member);
             queue.Writer.TryComplete();
-            while (queue.Reader.TryRead(out var left)) state.Output.Add(-left.Length);
+            while (queue.Reader.TryRead(out var left)) state.Output.Add(-left.Bytes.Length);
             state.Metrics.ConnectionClosed();
         }
     }
@@ -106,10 +118,20 @@ internal static class EventStream
         await ctx.Response.Body.FlushAsync(cancel);
     }
 
-    // JSON written by the tree holds no line breaks (texts escape them), so one data line carries it.
-    private static byte[] Event(string name, long? seq, byte[] data)
+    // The event id "EPOCH.SEQ" names a point of the store's order, which a reader sends back as Last-Event-ID.
+    private static ResumePoint? ResumeFrom(HttpRequest request)
     {
-        var head = Encoding.UTF8.GetBytes($"event: {name}\n" + (seq is { } s ? $"id: {s}\n" : "") + "data: ");
+        var id = request.Headers["Last-Event-ID"].ToString();
+        var dot = id.LastIndexOf('.');
+        return dot > 0 && long.TryParse(id.AsSpan(dot + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seq)
+            ? new ResumePoint(id[..dot], seq)
+            : null;
+    }
+
+    // JSON written by the tree holds no line breaks (texts escape them), so one data line carries it.
+    private static byte[] Event(string name, string epoch, long? seq, byte[] data)
+    {
+        var head = Encoding.UTF8.GetBytes($"event: {name}\n" + (seq is { } s ? $"id: {epoch}.{s}\n" : "") + "data: ");
         var result = new byte[head.Length + data.Length + 2];
         head.CopyTo(result, 0);
         data.CopyTo(result, head.Length);

@@ -6,12 +6,13 @@ namespace Tavlimo.Platform;
 public sealed record LaunchOptions
 {
     public const string Usage =
-        "usage: Tavlimo [--scene NAME] [--frames N] [--screenshot FILE.png] [--headless] [--frame-stats] [--profile NAME]\n" +
+        "usage: Tavlimo [--scene NAME] [--frames N] [--screenshot FILE.png] [--headless] [--verbose] [--frame-stats] [--profile NAME]\n" +
         "               [--online random --fee N | --online friends (--join CODE | --create --fee N)]\n" +
         "  --scene NAME        start in the named scene (default FirstScene)\n" +
         "  --frames N          quit after N frames\n" +
         "  --screenshot FILE   write a PNG of the last frame before quitting\n" +
         "  --headless          run without a window or sound (needs --frames; no screenshot)\n" +
+        "  --verbose           also print progress lines and the native library's information\n" +
         "  --frame-stats       at exit, print the frames' work times (update and drawing, without the wait)\n" +
         "  --profile NAME      keep preferences (names, wallet…) in a folder of their own, for a second player\n" +
         "  --online random     open the lobby for random matching at once, with the entry fee --fee N\n" +
@@ -24,6 +25,7 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Headless { get; init; }
+    public bool Verbose { get; init; }
     public bool FrameStats { get; init; }
     public bool Help { get; init; }
 
@@ -69,6 +71,9 @@ public sealed record LaunchOptions
                     break;
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--verbose":
+                    o = o with { Verbose = true };
                     break;
                 case "--profile":
                     var profile = Value();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tavlimo.WindowTestHost;
 
 namespace Tavlimo.Tests.Window;
 
@@ -13,17 +14,27 @@ public static class GameProcess
     public static string SkipReason => "Xvfb is not installed (Debian package xvfb); the window tests need a virtual X server";
 
     /// <summary>The game's main assembly as the build left it beside the tests.</summary>
-    public static string GameDll
+    public static string GameDll => Built("Tavlimo");
+
+    /// <summary>The game with the window tests' own scenes added, which only tests start.</summary>
+    public static string TestHostDll => Built("Tavlimo.WindowTestHost");
+
+    private static string Built(string project)
     {
-        get
-        {
-            var here = Path.Combine(AppContext.BaseDirectory, "Tavlimo.dll");
-            if (File.Exists(Path.Combine(AppContext.BaseDirectory, "Tavlimo.runtimeconfig.json"))) return here;
-            // The artifacts layout keeps each project's output apart: bin/<project>/<configuration>/.
-            var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Name;
-            var sibling = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "Tavlimo", config, "Tavlimo.dll"));
-            return File.Exists(sibling) ? sibling : here;
-        }
+        var here = Path.Combine(AppContext.BaseDirectory, project + ".dll");
+        if (File.Exists(Path.Combine(AppContext.BaseDirectory, project + ".runtimeconfig.json"))) return here;
+        // The artifacts layout keeps each project's output apart: bin/<project>/<configuration>/.
+        var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Name;
+        var sibling = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", project, config, project + ".dll"));
+        return File.Exists(sibling) ? sibling : here;
+    }
+
+    // The game's own scenes run in the game itself; the test scenes only in the test host.
+    private static string DllFor(string[] gameArgs)
+    {
+        int i = Array.IndexOf(gameArgs, "--scene");
+        var scene = i >= 0 && i + 1 < gameArgs.Length ? gameArgs[i + 1] : null;
+        return scene is WindowTestSceneBuilder.Name or WindowInputTestSceneBuilder.Name ? TestHostDll : GameDll;
     }
 
     /// <summary>Starts the game on a display of the test's own; the handle follows what it prints.</summary>
@@ -48,12 +59,19 @@ public static class GameProcess
     /// Runs the game with the arguments on an X server of its own; returns its exit code and everything it
     /// printed. The server picks its display itself, so window tests running side by side never collide.
     /// </summary>
-    public static (int ExitCode, string Output) Run(string configHome, TimeSpan timeout, params string[] gameArgs)
+    public static (int ExitCode, string Output) Run(string configHome, TimeSpan timeout, params string[] gameArgs) =>
+        Run(configHome, timeout, verbose: true, gameArgs);
+
+    /// <summary>As <see cref="Run(string, TimeSpan, string[])"/>, but as a player starts it: no verbose option.</summary>
+    public static (int ExitCode, string Output) RunAsPlayer(string configHome, TimeSpan timeout, params string[] gameArgs) =>
+        Run(configHome, timeout, verbose: false, gameArgs);
+
+    private static (int ExitCode, string Output) Run(string configHome, TimeSpan timeout, bool verbose, string[] gameArgs)
     {
         using var display = VirtualDisplay.Start(1280, 1024);
         for (int attempt = 1; ; attempt++)
         {
-            using var process = Process.Start(StartInfo(configHome, display.Name, gameArgs))!;
+            using var process = Process.Start(StartInfo(configHome, display.Name, gameArgs, verbose))!;
             var stdout = process.StandardOutput.ReadToEndAsync();
             var stderr = process.StandardError.ReadToEndAsync();
             if (!process.WaitForExit(timeout))
@@ -69,7 +87,7 @@ public static class GameProcess
     }
 
     /// <summary>The game process on a display, with its output captured and its folders isolated.</summary>
-    private static ProcessStartInfo StartInfo(string configHome, string display, string[] gameArgs)
+    private static ProcessStartInfo StartInfo(string configHome, string display, string[] gameArgs, bool verbose = true)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -77,8 +95,10 @@ public static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(GameDll);
+        psi.ArgumentList.Add(DllFor(gameArgs));
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        // The tests follow the progress lines ("window: first frame shown").
+        if (verbose && !gameArgs.Contains("--verbose")) psi.ArgumentList.Add("--verbose");
         Isolate(psi, configHome);
         psi.Environment["DISPLAY"] = display;
         return psi;
@@ -86,7 +106,7 @@ public static class GameProcess
 
     /// <summary>
     /// The game's preferences and settings go to a folder of the test's own, and so does the sound setup:
-    /// ALSA's null device stands in for a sound card, which test machines lack.
+    /// ALSA's null device stands in for a sound card, which test machines lack (unless the test wrote its own).
     /// </summary>
     private static void Isolate(ProcessStartInfo psi, string configHome)
     {
@@ -94,7 +114,8 @@ public static class GameProcess
         psi.Environment["HOME"] = configHome;
         // The room service a game starts outlives it; after the tests it should not linger for minutes.
         psi.Environment["TAVLIMO_ROOM_SERVICE_IDLE"] = "5";
-        File.WriteAllText(Path.Combine(configHome, ".asoundrc"), "pcm.!default {\n    type null\n}\n");
+        var sound = Path.Combine(configHome, ".asoundrc");
+        if (!File.Exists(sound)) File.WriteAllText(sound, "pcm.!default {\n    type null\n}\n");
     }
 
     /// <summary>Whether the sound library that the native layer opens is installed (ALSA on Linux).</summary>
