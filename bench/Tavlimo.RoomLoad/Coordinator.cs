@@ -12,6 +12,8 @@ public sealed class Coordinator(LoadOptions o)
     private readonly List<Process> _owned = [];
     private readonly List<int> _servicePids = [];
     private readonly List<string> _http = [];
+    private string? _redis, _redisDir;
+    private Process? _redisProcess;
 
     public async Task<int> RunAsync()
     {
@@ -28,7 +30,9 @@ public sealed class Coordinator(LoadOptions o)
                     _owned.Add(rp);
                     redis = address;
                     redisDir = dir;
+                    _redisProcess = rp;
                 }
+                _redis = redis;
                 for (var i = 0; i < o.Instances; i++)
                 {
                     var (p, http) = await Processes.StartServiceAsync(o.Store, redis, o.ServiceArgs, o.ServiceEnv);
@@ -39,6 +43,7 @@ public sealed class Coordinator(LoadOptions o)
                 servers = _http.Select(h => h.Replace("http://", "ws://") + "/treedb").ToList();
             }
             else _http.AddRange(servers.Select(s => s.Replace("ws://", "http://").Replace("/treedb", "")));
+            _redisDir = redisDir;
             return await RunLoadAsync(servers);
         }
         finally
@@ -98,7 +103,7 @@ public sealed class Coordinator(LoadOptions o)
         Log($"{o.Clients} clients connected and in sync after {sw.Elapsed.TotalSeconds:0.0} s");
 
         // Lobbies listen to the whole list, as the game's lobby does.
-        var lobbyLatency = new Histogram();
+        var lobbyLatency = new Latencies();
         var lobbyChecks = new List<SequenceCheck>();
         var lobbies = new List<TreeDbClient>();
         long measureFrom = 0;
@@ -126,6 +131,8 @@ public sealed class Coordinator(LoadOptions o)
         // Go.
         Interlocked.Exchange(ref measureFrom, Stopwatch.GetTimestamp() + (long)(o.Warmup * Stopwatch.Frequency));
         foreach (var p in workers) await p.StandardInput.WriteLineAsync("GO");
+        var go = Stopwatch.GetTimestamp();
+        var blip = o.Blip != null ? Task.Run(() => BlipAsync(go)) : Task.FromResult<Dictionary<string, object>?>(null);
         var samples = new List<(double Writes, double Notifications)>();
         double gcPausePercent = 0, gcMaxPause = 0;
         using var sampling = new CancellationTokenSource();
@@ -160,6 +167,7 @@ public sealed class Coordinator(LoadOptions o)
         }
         sampling.Cancel();
         await sampler;
+        var blipReport = await blip;
         var end = _servicePids.Select(Processes.Resident).ToList();
 
         // Every lobby must have seen every message of every room.
@@ -169,8 +177,13 @@ public sealed class Coordinator(LoadOptions o)
             await Task.Delay(200);
         foreach (var l in lobbies) await l.DisposeAsync();
 
-        var peer = new Histogram();
-        foreach (var r in results) peer.Merge(r.Latency, r.MaxMs);
+        var peer = new Latencies();
+        var peerRaw = new Latencies();
+        foreach (var r in results)
+        {
+            peer.Merge(r.Latency);
+            peerRaw.Merge(r.RawLatency);
+        }
         var measured = samples.Skip((int)o.Warmup).Take((int)o.Seconds).ToList();
         if (measured.Count == 0) measured = samples;
         var report = new Dictionary<string, object>
@@ -192,18 +205,35 @@ public sealed class Coordinator(LoadOptions o)
             ["peer_events"] = results.Sum(r => r.Received),
             ["peer_lost"] = results.Sum(r => r.Missing),
             ["peer_duplicated"] = results.Sum(r => r.Duplicates),
-            ["peer_latency_ms_p50"] = peer.Percentile(0.50),
-            ["peer_latency_ms_p99"] = peer.Percentile(0.99),
-            ["peer_latency_ms_max"] = Math.Round(peer.MaxMs, 2),
+            ["writes_unanswered"] = results.Sum(r => r.Sent - r.Acked - r.Errors),
+            ["peer_latency_ms_p50"] = peer.Percentile(50),
+            ["peer_latency_ms_p99"] = peer.Percentile(99),
+            ["peer_latency_ms_p999"] = peer.Percentile(99.9),
+            ["peer_latency_ms_max"] = peer.MaxMs,
+            ["peer_latency_ms_p99_uncorrected"] = peerRaw.Percentile(99),
             ["lobby_events"] = lobbyChecks.Sum(c => c.Received),
             ["lobby_lost"] = lobbyChecks.Sum(c => c.Missing + c.Outstanding(s => sentPerClient[s], Enumerable.Range(0, o.Clients))),
             ["lobby_duplicated"] = lobbyChecks.Sum(c => c.Duplicates),
-            ["lobby_latency_ms_p50"] = lobbyLatency.Percentile(0.50),
-            ["lobby_latency_ms_p99"] = lobbyLatency.Percentile(0.99),
-            ["lobby_latency_ms_max"] = Math.Round(lobbyLatency.MaxMs, 2),
+            ["lobby_latency_ms_p50"] = lobbyLatency.Percentile(50),
+            ["lobby_latency_ms_p99"] = lobbyLatency.Percentile(99),
+            ["lobby_latency_ms_max"] = lobbyLatency.MaxMs,
             ["server_gc_pause_percent"] = Math.Round(gcPausePercent, 2),
             ["server_gc_longest_pause_ms"] = Math.Round(gcMaxPause, 2),
         };
+        if (blipReport != null)
+        {
+            foreach (var (k, v) in blipReport) report[k] = v;
+            // Confirmations per tenth of a second from the end of the blip: when do they reach 90 % of the offered rate?
+            var acks = new long[results.Max(r => r.AckTimeline.Length)];
+            foreach (var r in results) for (var i = 0; i < r.AckTimeline.Length; i++) acks[i] += r.AckTimeline[i];
+            var blipEnd = (int)((double)blipReport["blip_end_s"] * 10);
+            var offered = o.Clients * o.Rate;
+            var back = -1;
+            for (var k = (int)((double)blipReport["blip_start_s"] * 10); k + 10 <= acks.Length; k++)
+                if (acks.Skip(k).Take(10).Sum() >= 0.9 * offered) { back = k; break; }
+            report["full_rate_again_after_s"] = back < 0 ? -1 : Math.Max(0, (back - blipEnd) / 10.0);
+            report["write_errors_during_blip"] = results.Sum(r => r.ErrorTimeline.Skip((int)((double)blipReport["blip_start_s"] * 10)).Take(blipEnd - (int)((double)blipReport["blip_start_s"] * 10) + 50).Sum());
+        }
         if (_servicePids.Count > 0)
         {
             report["server_memory_mb_before"] = Math.Round(before.Sum() / 1048576.0, 1);
@@ -218,6 +248,64 @@ public sealed class Coordinator(LoadOptions o)
         var clean = (long)report["peer_lost"] == 0 && (long)report["peer_duplicated"] == 0 && (long)report["lobby_lost"] == 0 && (long)report["lobby_duplicated"] == 0;
         Log(clean ? "no notification lost or duplicated" : "NOTIFICATIONS WERE LOST OR DUPLICATED");
         return clean ? 0 : 3;
+    }
+
+    // Kills one process at once (as a crash would), starts it again after the blip, and measures how soon a write goes through.
+    private async Task<Dictionary<string, object>?> BlipAsync(long go)
+    {
+        await Task.Delay(TimeSpan.FromSeconds(o.BlipAt));
+        if (o.Blip == "instance" && _servicePids.Count == 0 || o.Blip == "redis" && _redisProcess == null)
+        {
+            Log("--blip needs processes this tool started; no blip");
+            return null;
+        }
+        var start = Stopwatch.GetElapsedTime(go).TotalSeconds;
+        if (o.Blip == "instance")
+        {
+            var victim = _owned.First(p => p.Id == _servicePids[0]);
+            victim.Kill();
+            await victim.WaitForExitAsync();
+            Log("killed instance 0");
+            await Task.Delay(TimeSpan.FromSeconds(o.BlipLength));
+            var (p, _) = await Processes.StartServiceAsync(o.Store, _redis, o.ServiceArgs, o.ServiceEnv, new Uri(_http[0]).Port);
+            _owned.Add(p);
+            _servicePids[0] = p.Id;
+        }
+        else
+        {
+            _redisProcess!.Kill();
+            await _redisProcess.WaitForExitAsync();
+            Log("killed redis-server");
+            await Task.Delay(TimeSpan.FromSeconds(o.BlipLength));
+            var (p, _, _) = await Processes.StartRedisAsync(int.Parse(_redis!.Split(':')[1]), _redisDir);
+            _owned.Add(p);
+            _redisProcess = p;
+        }
+        var end = Stopwatch.GetElapsedTime(go).TotalSeconds;
+        Log($"{o.Blip} is back after {end - start:0.0} s");
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        double writesAgain = -1;
+        while (Stopwatch.GetElapsedTime(go).TotalSeconds - end < 60)
+        {
+            try
+            {
+                var put = await http.PutAsync(_http[0] + "/db/Online/blip-probe/Msg.json", new StringContent("\"probe\"", Encoding.UTF8, "application/json"));
+                if (put.IsSuccessStatusCode)
+                {
+                    writesAgain = Stopwatch.GetElapsedTime(go).TotalSeconds - end;
+                    break;
+                }
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+            await Task.Delay(50);
+        }
+        return new Dictionary<string, object>
+        {
+            ["blip"] = o.Blip!,
+            ["blip_start_s"] = Math.Round(start, 1),
+            ["blip_end_s"] = Math.Round(end, 1),
+            ["writes_again_after_s"] = Math.Round(writesAgain, 2),
+        };
     }
 
     private static double Metric(string text, string name)

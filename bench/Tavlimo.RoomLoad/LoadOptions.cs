@@ -19,6 +19,11 @@ public sealed class LoadOptions
     public List<string> ServiceArgs { get; set; } = [];
     public Dictionary<string, string> ServiceEnv { get; set; } = [];
 
+    /// <summary>"instance" or "redis": kill -9 that process once, and start it again after <see cref="BlipLength"/>.</summary>
+    public string? Blip { get; set; }
+    public double BlipAt { get; set; } = -1;
+    public double BlipLength { get; set; } = 1;
+
     // A worker process's slice (set by the coordinator).
     public bool Worker { get; set; }
     public int FirstClient { get; set; }
@@ -48,6 +53,9 @@ public sealed class LoadOptions
                     o.ServiceEnv[pair[0]] = pair.Length > 1 ? pair[1] : "";
                     break;
                 case "--service-arg": o.ServiceArgs.AddRange(Next().Split(' ', StringSplitOptions.RemoveEmptyEntries)); break;
+                case "--blip": o.Blip = Next(); break;
+                case "--blip-at": o.BlipAt = Number(); break;
+                case "--blip-length": o.BlipLength = Number(); break;
                 case "--worker": o.Worker = true; break;
                 case "--first": o.FirstClient = (int)Number(); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
@@ -56,6 +64,9 @@ public sealed class LoadOptions
         if (o.Clients < 2 || o.Clients % 2 != 0) throw new ArgumentException("--clients must be an even number of at least 2");
         if (o.Seconds is <= 0 or > 600) throw new ArgumentException("--seconds must be between 0 and 600");
         if (o.Rate is <= 0 or > 50) throw new ArgumentException("--rate must be between 0 and 50 writes per second");
+        if (o.Blip is not (null or "instance" or "redis")) throw new ArgumentException("--blip is instance or redis");
+        if (o.Blip == "redis" && o.Store != "redis") throw new ArgumentException("--blip redis needs --store redis");
+        if (o.BlipAt < 0) o.BlipAt = o.Warmup + o.Seconds / 3;
         foreach (var s in o.Servers)
             if (new Uri(s) is var u && !(u.IsLoopback || u.Host.StartsWith("127.", StringComparison.Ordinal)))
                 throw new ArgumentException($"only loopback servers are used, not {s}");
@@ -72,6 +83,8 @@ public sealed class LoadOptions
           --processes P      client processes (each process holds one socket per client; mind `ulimit -n`)
         One service process holds one socket per connection and refuses connections a little below its
         `ulimit -n` (here 20,000, and not raisable), so one instance serves about 19,740 connections.
+          --blip instance|redis  kill -9 the first service, or redis-server, once at --blip-at S (a third
+                             into the measured time) and start it again after --blip-length S (1)
           --out FILE         also write the report as JSON
           --service-arg "A B" extra arguments for the started services (e.g. "--log-minutes 10")
           --service-env K=V  environment of the started services (e.g. DOTNET_gcServer=0)

@@ -23,9 +23,9 @@ public static class Processes
     }
 
     /// <summary>Starts a room service and waits until its health answers; returns the process and its base address.</summary>
-    public static async Task<(Process Process, string Http)> StartServiceAsync(string store, string? redis, IEnumerable<string> extra, IReadOnlyDictionary<string, string> env)
+    public static async Task<(Process Process, string Http)> StartServiceAsync(string store, string? redis, IEnumerable<string> extra, IReadOnlyDictionary<string, string> env, int port = 0)
     {
-        var port = FreePort();
+        if (port == 0) port = FreePort();
         var args = new List<string>
         {
             Path.Combine(AppContext.BaseDirectory, "Tavlimo.RoomServer.dll"), "--urls", $"http://127.0.0.1:{port}", "--store", store,
@@ -53,10 +53,10 @@ public static class Processes
         throw new InvalidOperationException("the room service did not start");
     }
 
-    public static async Task<(Process Process, string Address, string Dir)> StartRedisAsync()
+    public static async Task<(Process Process, string Address, string Dir)> StartRedisAsync(int port = 0, string? dir = null)
     {
-        var port = FreePort();
-        var dir = Directory.CreateTempSubdirectory("roomload-redis-").FullName;
+        if (port == 0) port = FreePort();
+        dir ??= Directory.CreateTempSubdirectory("roomload-redis-").FullName;
         var p = Start("redis-server", ["--port", port.ToString(), "--bind", "127.0.0.1", "--dir", dir, "--save", "",
             "--appendonly", "yes", "--appendfsync", "everysec", "--daemonize", "no"]);
         p.OutputDataReceived += (_, _) => { };

@@ -10,7 +10,10 @@ namespace Tavlimo.RoomLoad;
 /// </summary>
 public sealed class Worker(LoadOptions o)
 {
-    private readonly Histogram _latency = new();
+    private readonly Latencies _latency = new(TimeSpan.FromSeconds(1 / o.Rate)), _raw = new();
+    // Confirmations and refusals per tenth of a second since the start, to see how fast writes come back after a blip.
+    private long[] _ackTimeline = [], _errorTimeline = [];
+    private long _t0;
     private TreeDbClient[] _clients = [];
     private DbReference[] _rooms = [];
     private long[] _sent = [];
@@ -52,7 +55,12 @@ public sealed class Worker(LoadOptions o)
                     {
                         check.Note(sender & 1, seq);
                     }
-                    if (ticks >= Interlocked.Read(ref _measureFrom)) _latency.Add(Traffic.MillisecondsSince(ticks));
+                    if (ticks >= Interlocked.Read(ref _measureFrom))
+                    {
+                        var ms = Traffic.MillisecondsSince(ticks);
+                        _latency.Add(ms);
+                        _raw.Add(ms);
+                    }
                 });
                 var synced = new TaskCompletionSource();
                 _rooms[j].GetValue(_ => synced.TrySetResult());
@@ -69,6 +77,9 @@ public sealed class Worker(LoadOptions o)
         var go = Console.ReadLine();
         if (go != "GO") return 1;
         var t0 = Stopwatch.GetTimestamp();
+        _ackTimeline = new long[(int)((o.Warmup + o.Seconds + 40) * 10)];
+        _errorTimeline = new long[_ackTimeline.Length];
+        Interlocked.Exchange(ref _t0, t0);
         Interlocked.Exchange(ref _measureFrom, t0 + (long)(o.Warmup * Stopwatch.Frequency));
         var period = Stopwatch.Frequency / o.Rate;
         var phase = Enumerable.Range(0, n).Select(_ => Random.Shared.NextDouble() * period).ToArray();
@@ -120,8 +131,10 @@ public sealed class Worker(LoadOptions o)
             Received = _received,
             Missing = _missing + outstanding,
             Duplicates = _duplicates,
-            Latency = _latency.ToSparse(),
-            MaxMs = _latency.MaxMs,
+            Latency = _latency.ToPairs(),
+            RawLatency = _raw.ToPairs(),
+            AckTimeline = _ackTimeline,
+            ErrorTimeline = _errorTimeline,
             SentPerClient = _sent,
         };
         Console.WriteLine("RESULT " + JsonSerializer.Serialize(result));
@@ -135,8 +148,17 @@ public sealed class Worker(LoadOptions o)
         var seq = Interlocked.Increment(ref _sent[j]);
         _rooms[j].UpdateChildren(new Dictionary<string, object?> { ["Msg"] = Traffic.Message(g, seq) }, e =>
         {
-            if (e == null) Interlocked.Increment(ref _acked);
-            else Interlocked.Increment(ref _errors);
+            var tenth = Math.Min(_ackTimeline.Length - 1, (int)(Stopwatch.GetElapsedTime(Interlocked.Read(ref _t0)).TotalSeconds * 10));
+            if (e == null)
+            {
+                Interlocked.Increment(ref _acked);
+                Interlocked.Increment(ref _ackTimeline[tenth]);
+            }
+            else
+            {
+                Interlocked.Increment(ref _errors);
+                Interlocked.Increment(ref _errorTimeline[tenth]);
+            }
         });
     }
 
@@ -159,7 +181,9 @@ public sealed class WorkerResult
     public long Received { get; set; }
     public long Missing { get; set; }
     public long Duplicates { get; set; }
-    public Dictionary<int, long> Latency { get; set; } = [];
-    public double MaxMs { get; set; }
+    public List<long[]> Latency { get; set; } = [];
+    public List<long[]> RawLatency { get; set; } = [];
+    public long[] AckTimeline { get; set; } = [];
+    public long[] ErrorTimeline { get; set; } = [];
     public long[] SentPerClient { get; set; } = [];
 }

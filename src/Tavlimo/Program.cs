@@ -145,6 +145,8 @@ public static class Program
             {
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
+                Progress = options.Verbose ? log : null,
+                VerboseNativeLog = options.Verbose,
                 PlacementFile = Path.Combine(Path.GetDirectoryName(FilePreferencesStorage.DefaultPath())!, "window.json"),
                 Log = log,
                 FrameTimed = stats == null ? null : stats.Add,
@@ -180,8 +182,12 @@ public static class Program
             stats?.Add(clock.Elapsed.TotalSeconds);
         }
         host.App.Shutdown();
+<<<<<<< HEAD
+        if (options.Verbose) services.Log($"tavlimo: ran {host.App.Time.FrameCount} frames headless");
+=======
         services.Log($"tavlimo: ran {host.App.Time.FrameCount} frames headless");
         if (stats != null) Console.WriteLine(stats.Line());
+>>>>>>> main
         return 0;
     }
 }

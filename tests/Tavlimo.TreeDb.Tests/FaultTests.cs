@@ -44,6 +44,8 @@ public sealed class FaultTests
         await cut;
 
         await info.UntilAsync("info:connected=true");
+        // The resent writes follow the reconnection; "end" must come after them to close the sequence.
+        for (var i = 0; i < 200 && a.PendingWrites > 0; i++) await Task.Delay(25);
         Assert.Null(await b.Reference("Online/r1/Msg").SetAsync("end"));
         var seen = await keys.UntilAsync("keys:Msg=\"end\"");
         var expected = Enumerable.Range(2, 19).SelectMany(i => new[] { $"keys:Msg=\"m{i}\"", $"keys:n={i}" }).ToList();

@@ -165,6 +165,11 @@ public abstract class GameOperationsTests
         Assert.Null(await client.Reference("Online/05").SetAsync(V(("counter", "1"))));
         Assert.Null(await client.Reference("Online/a/counter").SetAsync(null));
         Assert.Equal("9 10 9223372036854775807 05 9223372036854775808 B", await Keys("1"));
+
+        // A client filtering on ever new keys uses up the indexes; later keys are answered alike, by a scan.
+        for (var i = 0; i < 40; i++) await reader.Reference("Online").ReadWhereAsync($"junk{i}", "x", 1);
+        foreach (var r in new[] { "b", "10", "-7", "A" }) Assert.Null(await client.Reference($"Online/{r}/tag").SetAsync("t"));
+        Assert.Equal("-7 10 A", string.Join(" ", (await reader.Reference("Online").ReadWhereAsync("tag", "t", 3))!.Children.Select(c => c.Key)));
     }
 
     [StoreFact]

@@ -25,6 +25,8 @@ public sealed class FilePreferencesStorage : IPreferencesStorage
     /// <summary>The preferences file.</summary>
     public string Path { get; }
 
+    public bool LastSaveFailed { get; private set; }
+
     /// <summary>
     /// The preferences file in the user's configuration folder: $XDG_CONFIG_HOME (or ~/.config) on Linux,
     /// %APPDATA% on Windows, ~/Library/Application Support on macOS.
@@ -125,10 +127,14 @@ public sealed class FilePreferencesStorage : IPreferencesStorage
             // No flush to the disk itself: a sync on every write would stall frames, and the rename already covers
             // a crash of the game.
             File.Move(temp, Path, overwrite: true);
+            if (LastSaveFailed) _log?.Invoke($"preferences: {Path} is written again");
+            LastSaveFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Invoke($"preferences: cannot write {Path} ({e.Message}); the values stay in memory");
+            // Every move writes: one line for the whole spell of failures, not one per write.
+            if (!LastSaveFailed) _log?.Invoke($"preferences: cannot write {Path} ({e.Message}); the values stay in memory");
+            LastSaveFailed = true;
             try { File.Delete(temp); } catch (Exception) { /* nothing more to do */ }
         }
     }

@@ -5,4 +5,7 @@ public interface IPreferencesStorage
 {
     IReadOnlyDictionary<string, PreferenceValue> Load();
     void Save(IReadOnlyDictionary<string, PreferenceValue> values);
+
+    /// <summary>The last save did not reach the storage: the values live only in memory until one does.</summary>
+    bool LastSaveFailed => false;
 }

@@ -19,6 +19,9 @@ public sealed class Preferences
         foreach (var (key, value) in storage.Load()) _values[key] = value;
     }
 
+    /// <summary>The last write did not reach the storage (a read-only folder, a full disk): progress is not kept.</summary>
+    public bool SaveFailed => _storage.LastSaveFailed;
+
     /// <summary>Every key now stored.</summary>
     public IReadOnlyCollection<string> Keys => _values.Keys;
 

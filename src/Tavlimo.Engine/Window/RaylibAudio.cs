@@ -25,7 +25,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         _log = log;
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
-        Raylib.InitAudioDevice();
+        SoundLibraryErrors.Silence();
+        RaylibLog.Quietly(Raylib.InitAudioDevice);
         // No device: the audio system says once that the game runs silent.
         IsAvailable = Raylib.IsAudioDeviceReady();
     }

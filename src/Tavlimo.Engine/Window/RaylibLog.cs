@@ -21,10 +21,23 @@ internal static unsafe class RaylibLog
         Raylib.SetTraceLogCallback(&OnNativeLog);
     }
 
+    private static bool _muted;
+
+    /// <summary>
+    /// Runs a native call whose warnings the caller reports itself, in one line of its own (the sound device
+    /// that cannot be opened); they still show in verbose mode.
+    /// </summary>
+    public static void Quietly(Action call)
+    {
+        _muted = _minimum > TraceLogLevel.Info;
+        try { call(); }
+        finally { _muted = false; }
+    }
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnNativeLog(int level, sbyte* text, sbyte* args)
     {
-        if (level < (int)_minimum || _sink is not { } sink) return;
+        if (level < (int)_minimum || (_muted && level < (int)TraceLogLevel.Error) || _sink is not { } sink) return;
         try
         {
             var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);

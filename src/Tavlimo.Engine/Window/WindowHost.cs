@@ -107,7 +107,7 @@ public sealed class WindowHost : IPlatform, IDisposable
             }
             Raylib.EndDrawing();
             _options.FrameTimed?.Invoke(clock.Elapsed.TotalSeconds);
-            if (Frames == 1) _options.Log("window: first frame shown");
+            if (Frames == 1) _options.Progress?.Invoke("window: first frame shown");
             if (last) break;
             _pacer.Wait();
         }
@@ -172,7 +172,7 @@ public sealed class WindowHost : IPlatform, IDisposable
     {
         // Borderless at the desktop's own resolution: no video mode change, quick to switch back.
         Raylib.ToggleBorderlessWindowed();
-        _options.Log(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "window: full screen" : "window: windowed");
+        _options.Progress?.Invoke(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "window: full screen" : "window: windowed");
     }
 
     /// <summary>Writes the logical screen of the frame being drawn (not the desktop) as a PNG.</summary>
@@ -199,7 +199,7 @@ public sealed class WindowHost : IPlatform, IDisposable
             var temp = full + ".tmp";
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, full, overwrite: true);
-            _options.Log($"window: screenshot written to {full}");
+            _options.Progress?.Invoke($"window: screenshot written to {full}");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -26,6 +26,9 @@ public sealed class WindowHostOptions
 
     public Action<string> Log { get; init; } = Console.Error.WriteLine;
 
+    /// <summary>Where progress lines go (first frame shown, screenshot written, full screen); null drops them.</summary>
+    public Action<string>? Progress { get; init; }
+
     /// <summary>Pass the native library's informational lines through too (warnings and errors always are).</summary>
     public bool VerboseNativeLog { get; init; }
 

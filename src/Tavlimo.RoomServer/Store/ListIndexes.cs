@@ -46,17 +46,13 @@ internal sealed class ListIndexes
         _ => throw new ArgumentException("not a stored value"),
     };
 
-    /// <summary>The first matching records, as a list value (null when none); null and a reason when no index can be made.</summary>
-    public object? Read(TreeState tree, string list, ListFilter filter, out string? problem)
+    /// <summary>The first matching records, as a list value (null when none).</summary>
+    public object? Read(TreeState tree, string list, ListFilter filter)
     {
-        problem = null;
         if (!_indexes.TryGetValue((list, filter.Key), out var index))
         {
-            if (_indexes.Count >= MaxIndexes)
-            {
-                problem = $"at most {MaxIndexes} keys can be filtered on";
-                return null;
-            }
+            // Past the bound (clients filtering on ever new keys) the answer is still right, only dearer.
+            if (_indexes.Count >= MaxIndexes) return Scan(tree, list, filter);
             index = new Index();
             if (tree.GetList(list) is { } records)
                 foreach (var (r, values) in records)
@@ -72,6 +68,16 @@ internal sealed class ListIndexes
             if (result.Count == filter.First) break;
             if (tree.GetRecord(list, r) is { } rec) result[r] = new Dictionary<string, object>(rec, StringComparer.Ordinal);
         }
+        return result.Count == 0 ? null : result;
+    }
+
+    private static object? Scan(TreeState tree, string list, ListFilter filter)
+    {
+        if (tree.GetList(list) is not { } records) return null;
+        var result = new Dictionary<string, IReadOnlyDictionary<string, object>>(StringComparer.Ordinal);
+        foreach (var r in records.Where(p => p.Value.TryGetValue(filter.Key, out var v) && TreeValues.Same(v, filter.Value))
+                     .Select(p => p.Key).OrderBy(k => k, KeyOrder.Instance).Take(filter.First))
+            result[r] = new Dictionary<string, object>(records[r], StringComparer.Ordinal);
         return result.Count == 0 ? null : result;
     }
 

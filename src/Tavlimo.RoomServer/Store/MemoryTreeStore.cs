@@ -162,8 +162,7 @@ public sealed class MemoryTreeStore : ITreeStore
     private CommitResult ConditionFailed(RecordCondition condition) =>
         new(CommitStatus.ConditionFailed, Current: _tree.Get(new TreePath(condition.List, condition.Record, null)) as IReadOnlyDictionary<string, object>);
 
-    public Task<object?> ReadWhereAsync(string list, ListFilter filter) => Run(() =>
-        _indexes.Read(_tree, list, filter, out var problem) is var value && problem != null ? throw new ArgumentException(problem) : value);
+    public Task<object?> ReadWhereAsync(string list, ListFilter filter) => Run(() => _indexes.Read(_tree, list, filter));
 
     public Task<SyncResult> SyncAsync(IReadOnlyList<TreePath> paths, ResumePoint? resume) => Run(() =>
     {

@@ -280,12 +280,32 @@ internal static class RedisScripts
         """;
 
     // ARGV: prefix, list, key, encoded value, how many, most indexes. The index of (list, key) is made on first use.
-    // Returns {'err', message} | {'ok', {record, fields...}...}.
+    // Returns {'ok', {{record, {fields...}}...}}.
     public const string ReadWhere = IndexFunctions + """
         local P, l, k, v, first, most = ARGV[1], ARGV[2], ARGV[3], ARGV[4], tonumber(ARGV[5]), tonumber(ARGV[6])
         local ixKey = P .. '/ix/' .. l
         if redis.call('SISMEMBER', ixKey, k) == 0 then
-          if redis.call('SCARD', ixKey) >= most then return {'err', 'at most ' .. most .. ' keys of a list can be filtered on'} end
+          if redis.call('SCARD', ixKey) >= most then
+            -- Past the bound (clients filtering on ever new keys) the answer is still right, only dearer.
+            local found = {}
+            for _, r in ipairs(redis.call('SMEMBERS', P .. '/l/' .. l)) do
+              if redis.call('HGET', P .. '/r/' .. l .. '/' .. r, k) == v then table.insert(found, sortcode(r)) end
+            end
+            -- Byte order, as the sorted sets have it (string comparison in Lua follows the locale).
+            table.sort(found, function(a, b)
+              for i = 1, math.min(#a, #b) do
+                local x, y = string.byte(a, i), string.byte(b, i)
+                if x ~= y then return x < y end
+              end
+              return #a < #b
+            end)
+            local out = {}
+            for i = 1, math.min(first, #found) do
+              local r = string.sub(found[i], string.find(found[i], '\n', 1, true) + 1)
+              table.insert(out, {r, redis.call('HGETALL', P .. '/r/' .. l .. '/' .. r)})
+            end
+            return {'ok', out}
+          end
           for _, r in ipairs(redis.call('SMEMBERS', P .. '/l/' .. l)) do
             local value = redis.call('HGET', P .. '/r/' .. l .. '/' .. r, k)
             if value then redis.call('ZADD', P .. '/i/' .. l .. '/' .. k .. '/' .. value, 0, sortcode(r)) end

@@ -34,6 +34,8 @@ public sealed class RedisTreeStore : ITreeStore
     private long _published;
     private TaskCompletionSource _advanced = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _lastTimeoutLog;
+    private bool _reading;
+    private static readonly TimeSpan PreloadWindow = TimeSpan.FromSeconds(60);
     private Task? _readLoop;
     private Timer? _expiry;
     private int _expiring;
@@ -70,8 +72,7 @@ public sealed class RedisTreeStore : ITreeStore
         {
             await CheckPersistenceAsync(atStart: true);
             await ClaimEpochAsync();
-            var seq = (await SnapshotAsync([], whenUnavailable: true)).Seq;
-            StartFrom(seq > 0 ? IdText(seq) : "0-0");
+            await StartReadingAsync();
             _readerHealthy = true;
         }
         catch (Exception e) when (IsUnavailable(e))
@@ -167,13 +168,35 @@ public sealed class RedisTreeStore : ITreeStore
         }
     }
 
-    // Reads the stream after this id from now on; no client can resume from before it.
-    private void StartFrom(string id)
+    /// <summary>
+    /// Starts this instance's copy of the recent changes with the last <see cref="PreloadWindow"/> of the
+    /// stream, read once, so that clients of an instance that went away can resume here with a replay.
+    /// </summary>
+    private async Task StartReadingAsync()
+    {
+        var (seq, floor, _) = await SnapshotAsync([], whenUnavailable: true);
+        var window = (long)Math.Min(PreloadWindow.TotalMilliseconds, _options.ChangeLogRetention.TotalMilliseconds);
+        var first = Math.Max(Math.Max(0, (seq >> 20) - window) << 20, floor + 1);
+        var recent = new ChangeLog(_options.ChangeLogRetention, _options.ChangeLogMaxBytes, first - 1);
+        var from = IdText(first);
+        while (seq > 0 && first <= seq)
+        {
+            var batch = await ValuesDb.StreamRangeAsync(_p + "/log", from, IdText(seq), count: 10_000);
+            foreach (var e in batch) recent.Add(ToChange(e.Id!, e.Values.Select(v => ((string)v.Name!, (string)v.Value!)).ToList()));
+            if (batch.Length < 10_000) break;
+            from = "(" + batch[^1].Id;
+        }
+        StartFrom(seq > 0 ? IdText(seq) : "0-0", recent);
+        _reading = true;
+    }
+
+    // Reads the stream after this id from now on; no client can resume from before the log's floor.
+    private void StartFrom(string id, ChangeLog? recent = null)
     {
         var seq = ParseId(id);
         _lastId = id;
         Interlocked.Exchange(ref _highestSeen, seq);
-        lock (_recentLock) _recent = new ChangeLog(_options.ChangeLogRetention, _options.ChangeLogMaxBytes, seq);
+        lock (_recentLock) _recent = recent ?? new ChangeLog(_options.ChangeLogRetention, _options.ChangeLogMaxBytes, seq);
         Interlocked.Exchange(ref _published, seq);
     }
 
@@ -198,6 +221,7 @@ public sealed class RedisTreeStore : ITreeStore
                     next = null;
                     await CheckPersistenceAsync(atStart: false);
                     await ClaimEpochAsync();
+                    if (!_reading) await StartReadingAsync();
                     lastCheck = Environment.TickCount64;
                     _readerHealthy = true;
                     _log.LogInformation("Redis is reachable again");

@@ -3,7 +3,6 @@ using Tavlimo.Art;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
 using Tavlimo.RoomServer.Ads;
-using Tavlimo.Shell;
 
 namespace Tavlimo.Ads;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
 using Tavlimo.RoomServer.Ads;
-using Tavlimo.Shell;
 
 namespace Tavlimo.Ads;
 

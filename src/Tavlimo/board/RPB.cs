@@ -1,4 +1,5 @@
 
+
 namespace Tavlimo.Board;
 
 /// <summary>

@@ -2,6 +2,7 @@
 
 
 
+
 namespace Tavlimo.Platform;
 
 /// <summary>The names of the game's scenes: every load and every registration uses these.</summary>

@@ -14,21 +14,17 @@ public sealed class BoardSceneOptions
     public string GreenMarkerName { get; init; } = "GreenShadow";
 }
 
-/// <summary>The match controller's operations that the board's buttons call, whichever variant's controller it is.</summary>
-public sealed record MatchButtons(Action SoundButton, Action DismissToss, Action PlayAgain, Action Exit, Action BackYes,
-    Action BackNo, Action RefreshYes, Action RefreshNo);
-
 /// <summary>
 /// Builds the board scene's data: camera, background, the 37 points, the 32 pieces, the templates, the two
 /// player panels, the turn toast, the dialogs, the buttons and the sound sources. It places and names things
-/// and holds no rules; the variant's builder adds its own behaviours, and <see cref="WireShared"/> the rest.
+/// and holds no rules; <see cref="WireMatch"/> adds the behaviours, with what the variant's builder gives it.
 /// </summary>
 /// <remarks>
 /// World scale: neighbouring points are 1 world unit apart, so a plain step walks in 20 frames. The camera shows
 /// 6 x 10.67 units, the background picture's full 1080 x 1920 pixels at 180 pixels a unit, and the board plate
 /// of that picture holds the points; the player panels sit in the strips above and below it.
 /// </remarks>
-public static class BoardSceneKit
+public static partial class BoardSceneKit
 {
     public const float Spacing = 1f;
     public const float PixelsPerUnit = 180f;
@@ -155,38 +151,6 @@ public static class BoardSceneKit
             RestartNight = GameArt.Sprite(ArtPaths.Buttons.Restart.Night),
             RestartDay = GameArt.Sprite(ArtPaths.Buttons.Restart.Day),
         };
-    }
-
-    /// <summary>
-    /// Adds what both variants wire alike once their controller exists: the marker clearing, the back-key watcher
-    /// and its exit dialog, the quit and restart buttons with their press animations, and the
-    /// controller's buttons.
-    /// </summary>
-    public static void WireShared(BoardScene b, MatchButtons controller)
-    {
-        b.Board.AddComponent<ShadowCheck>();
-
-        var watcher = b.CameraObject.AddComponent(new camera { quitDialog = b.ExitDialog.Root });
-        b.ExitDialog.Buttons[0].OnClick += watcher.back_yes;
-        b.ExitDialog.Buttons[1].OnClick += watcher.back_no;
-
-        var quit = b.QuitButton.Object.AddComponent(new AnimFunction { quitDialog = b.QuitDialog.Root });
-        b.QuitButton.Object.AddComponent<Animator>().AddClip(BoardAnimations.Press("quit_btn", quit.backButton));
-        b.QuitButton.OnClick += quit.backGame;
-
-        var restart = b.RestartButton.Object.AddComponent(new RestartScript { restartDialog = b.RestartDialog.Root });
-        b.RestartButton.Object.AddComponent<Animator>().AddClip(BoardAnimations.Press("restart_btn", restart.refreshButton));
-        b.RestartButton.OnClick += restart.restartGame;
-
-        b.SoundButton.OnClick += controller.SoundButton;
-
-        b.TossDialog.Buttons[0].OnClick += controller.DismissToss;
-        b.WinDialog.Buttons[0].OnClick += controller.PlayAgain;
-        b.WinDialog.Buttons[1].OnClick += controller.Exit;
-        b.QuitDialog.Buttons[0].OnClick += controller.BackYes;
-        b.QuitDialog.Buttons[1].OnClick += controller.BackNo;
-        b.RestartDialog.Buttons[0].OnClick += controller.RefreshYes;
-        b.RestartDialog.Buttons[1].OnClick += controller.RefreshNo;
     }
 
     private static SceneObject Piece(Scene scene, SceneObject parent, string name, string tag, Vector3 position,

@@ -7,9 +7,16 @@ namespace Tavlimo.Scenes;
 public static class SceneBuilders
 {
     public static SceneRegistry Create(GameServices services) => new SceneRegistry()
-        .Add(GameScenes.First, scene => FirstSceneBuilder.Build(scene, services))
-        .Add(GameScenes.Second, scene => SecondSceneBuilder.Build(scene, services))
-        .Add(GameScenes.Third, scene => ThirdSceneBuilder.Build(scene, services))
-        .Add(GameScenes.Online, scene => OnlineSceneBuilder.Build(scene, services))
-        .Add(GameScenes.OnlineEasy, scene => OnlineEasySceneBuilder.Build(scene, services));
+        .Add(GameScenes.First, scene => WithNotices(scene, () => FirstSceneBuilder.Build(scene, services)))
+        .Add(GameScenes.Second, scene => WithNotices(scene, () => SecondSceneBuilder.Build(scene, services)))
+        .Add(GameScenes.Third, scene => WithNotices(scene, () => ThirdSceneBuilder.Build(scene, services)))
+        .Add(GameScenes.Online, scene => WithNotices(scene, () => OnlineSceneBuilder.Build(scene, services)))
+        .Add(GameScenes.OnlineEasy, scene => WithNotices(scene, () => OnlineEasySceneBuilder.Build(scene, services)));
+
+    // What every scene shows over its own contents.
+    private static void WithNotices(Scene scene, Action build)
+    {
+        build();
+        UiKit.SaveNotice(scene);
+    }
 }

@@ -34,47 +34,10 @@ public static class ThirdSceneBuilder
     public static GameControllerHard Wire(BoardScene b)
     {
         var scene = b.Board.Scene;
-        var pieces = b.Pieces.ToList();
-        var points = b.PointObjects;
-
         var redCountdown = Countdown("RPGR", new Color(1f, 0.24f, 0.2f, 1f));
         var greenCountdown = Countdown("RPGG", new Color(0.3f, 1f, 0.36f, 1f));
         var redPlayer = UiKit.Group(b.Panel1.Root, "redPlayer", CountdownSlot, new Vector2(10, 10));
         var greenPlayer = UiKit.Group(b.Panel2.Root, "greenPlayer", CountdownSlot, new Vector2(10, 10));
-
-        for (int i = 0; i < points.Count; i++)
-        {
-            points[i].AddComponent(new PointCheckHard
-            {
-                mlist = b.NeighboursOf(i),
-                gutilist = pieces,
-                khailist = b.JumpsOf(i),
-                Redshadow = b.RedMarker,
-                Greenshadow = b.GreenMarker,
-                RPGR = redCountdown,
-                RPGG = greenCountdown,
-                player1C = b.Panel1.Root,
-                player2C = b.Panel2.Root,
-                redPlayer = redPlayer,
-                greenPlayer = greenPlayer,
-                redShad = b.RedHighlight,
-                greenShad = b.GreenHighlight,
-            });
-        }
-
-        foreach (var piece in pieces)
-        {
-            piece.AddComponent(new PlayerControlHard
-            {
-                pointList = points.ToList(),
-                player1 = b.Parking,
-                bloodTemplate = b.Blood,
-                redmaterial = b.RedMaterial,
-                greenmaterial = b.GreenMaterial,
-                redShad = b.RedHighlight,
-                greenShad = b.GreenHighlight,
-            });
-        }
 
         // The timed game's toast is a line of text that stays until the turn changes again; the board's toast
         // panel has no part in it.
@@ -83,63 +46,19 @@ public static class ThirdSceneBuilder
         toastText.Outline = TextOutline;
         toastText.Wrap = false;
 
-        var controller = scene.Create("GameController").AddComponent(new GameControllerHard
-        {
-            p1 = b.Panel1.Root,
-            p2 = b.Panel2.Root,
-            score1 = b.Panel1.Score,
-            score2 = b.Panel2.Score,
-            winDialog = b.WinDialog.Root,
-            tossDialog = b.TossDialog.Root,
-            winText = b.WinDialog.Texts[1],
-            wonbyText = b.WinDialog.Texts[2],
-            tosswonText = b.TossDialog.Texts[1],
-            playerImg = b.WinDialog.Picture,
-            tossPlayerImg = b.TossDialog.Picture,
-            p1_Sprite = b.Player1Sprite,
-            p2_Sprite = b.Player2Sprite,
-            quitDialog = b.QuitDialog.Root,
-            restartDialog = b.RestartDialog.Root,
-            textToast = toastText,
-            redPos = b.RedPos,
-            greenPos = b.GreenPos,
-            soundButton = b.SoundButton.GetComponent<ImageWidget>(),
-            musicOnSprite = b.MusicOnNight,
-            musicOnSpriteDay = b.MusicOnDay,
-            musicOffSprite = b.MusicOffNight,
-            musicOffSpriteDay = b.MusicOffDay,
-            P1Text = b.Panel1.Name,
-            P2Text = b.Panel2.Name,
-            image1 = b.Panel1.Indicator,
-            image2 = b.Panel2.Indicator,
-            backGround = b.Background,
-            Bpart1 = b.Bpart1,
-            Bpart2 = b.Bpart2,
-            Bpart3 = b.Bpart3,
-            bgImage1 = b.BackgroundNight,
-            bgImage2 = b.BackgroundDay,
-            p1Box = b.Panel1.Box,
-            p2Box = b.Panel2.Box,
-            winDialogborder = b.WinDialog.Border,
-            tossDialogborder = b.TossDialog.Border,
-            quitDialogborder = b.QuitDialog.Border,
-            restartDialogborder = b.RestartDialog.Border,
-            winDialogbg = b.WinDialog.Background,
-            tossDialogbg = b.TossDialog.Background,
-            quitDialogbg = b.QuitDialog.Background,
-            restartDialogbg = b.RestartDialog.Background,
-            quitImg = b.QuitDialog.Picture,
-            restartImg = b.RestartDialog.Picture,
-            quitDay = b.QuitDay,
-            restartDay = b.RestartDay,
-            quitNight = b.QuitNight,
-            restartNight = b.RestartNight,
-        });
-
-        BoardSceneKit.WireShared(b, new MatchButtons(controller.SoundButton, controller.dismissTossDialog,
-            controller.playAgain, controller.exit, controller.back_yes, controller.back_no, controller.refresh_yes,
-            controller.refresh_no));
-        return controller;
+        return BoardSceneKit.WireMatch<PointCheckHard, PlayerControlHard, GameControllerHard>(b,
+            new GameControllerHard { textToast = toastText },
+            point =>
+            {
+                point.RPGR = redCountdown;
+                point.RPGG = greenCountdown;
+                point.player1C = b.Panel1.Root;
+                point.player2C = b.Panel2.Root;
+                point.redPlayer = redPlayer;
+                point.greenPlayer = greenPlayer;
+                point.redShad = b.RedHighlight;
+                point.greenShad = b.GreenHighlight;
+            });
     }
 
     /// <summary>A countdown: a dark disc (it blinks at time out), the side's ring filled radially, the seconds in the middle.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlimo.Art;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
 using Tavlimo.Shell;
@@ -117,6 +118,19 @@ public static class UiKit
         keys.Confirm = confirm;
         keys.BackAction = backAction;
         return keys;
+    }
+
+    /// <summary>The notice that progress is not being saved, on a canvas above everything of the scene.</summary>
+    public static SaveNotice SaveNotice(Scene scene)
+    {
+        var canvas = Canvas(scene, "SaveNoticeCanvas", sortingOrder: 100);
+        var pill = Panel(canvas, "SaveNotice", new Vector2(0, -30), new Vector2(620, 52), GameArt.Frame(ArtPaths.Ui.Toast, 48),
+            new Color(0.55f, 0.1f, 0.08f, 0.92f), new Vector2(0.5f, 1f));
+        pill.RaycastTarget = false;
+        var text = Text(pill.Object, "Text", Shell.SaveNotice.Text, Vector2.Zero, new Vector2(580, 50), 32);
+        text.Outline = new Color(0, 0, 0, 0.6f);
+        pill.Object.SetActive(false);
+        return canvas.AddComponent(new SaveNotice { notice = pill.Object });
     }
 
     /// <summary>A toast: a small panel with a text, inactive until a routine shows it.</summary>

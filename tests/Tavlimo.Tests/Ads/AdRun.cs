@@ -1,5 +1,4 @@
 using Tavlimo.Ads;
-using Tavlimo.Economy;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
 using Tavlimo.RoomServer;

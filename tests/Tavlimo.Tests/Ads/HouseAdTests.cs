@@ -3,7 +3,6 @@ using Tavlimo.Ads;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
 using Tavlimo.RoomServer.Ads;
-using Tavlimo.Scenes;
 using Tavlimo.Shell;
 using Tavlimo.Tests.Shell;
 

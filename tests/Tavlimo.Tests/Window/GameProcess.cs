@@ -48,12 +48,19 @@ public static class GameProcess
     /// Runs the game with the arguments on an X server of its own; returns its exit code and everything it
     /// printed. The server picks its display itself, so window tests running side by side never collide.
     /// </summary>
-    public static (int ExitCode, string Output) Run(string configHome, TimeSpan timeout, params string[] gameArgs)
+    public static (int ExitCode, string Output) Run(string configHome, TimeSpan timeout, params string[] gameArgs) =>
+        Run(configHome, timeout, verbose: true, gameArgs);
+
+    /// <summary>As <see cref="Run(string, TimeSpan, string[])"/>, but as a player starts it: no verbose option.</summary>
+    public static (int ExitCode, string Output) RunAsPlayer(string configHome, TimeSpan timeout, params string[] gameArgs) =>
+        Run(configHome, timeout, verbose: false, gameArgs);
+
+    private static (int ExitCode, string Output) Run(string configHome, TimeSpan timeout, bool verbose, string[] gameArgs)
     {
         using var display = VirtualDisplay.Start(1280, 1024);
         for (int attempt = 1; ; attempt++)
         {
-            using var process = Process.Start(StartInfo(configHome, display.Name, gameArgs))!;
+            using var process = Process.Start(StartInfo(configHome, display.Name, gameArgs, verbose))!;
             var stdout = process.StandardOutput.ReadToEndAsync();
             var stderr = process.StandardError.ReadToEndAsync();
             if (!process.WaitForExit(timeout))
@@ -69,7 +76,7 @@ public static class GameProcess
     }
 
     /// <summary>The game process on a display, with its output captured and its folders isolated.</summary>
-    private static ProcessStartInfo StartInfo(string configHome, string display, string[] gameArgs)
+    private static ProcessStartInfo StartInfo(string configHome, string display, string[] gameArgs, bool verbose = true)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -79,6 +86,8 @@ public static class GameProcess
         };
         psi.ArgumentList.Add(GameDll);
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        // The tests follow the progress lines ("window: first frame shown").
+        if (verbose && !gameArgs.Contains("--verbose")) psi.ArgumentList.Add("--verbose");
         Isolate(psi, configHome);
         psi.Environment["DISPLAY"] = display;
         return psi;
@@ -86,7 +95,7 @@ public static class GameProcess
 
     /// <summary>
     /// The game's preferences and settings go to a folder of the test's own, and so does the sound setup:
-    /// ALSA's null device stands in for a sound card, which test machines lack.
+    /// ALSA's null device stands in for a sound card, which test machines lack (unless the test wrote its own).
     /// </summary>
     private static void Isolate(ProcessStartInfo psi, string configHome)
     {
@@ -94,7 +103,8 @@ public static class GameProcess
         psi.Environment["HOME"] = configHome;
         // The room service a game starts outlives it; after the tests it should not linger for minutes.
         psi.Environment["TAVLIMO_ROOM_SERVICE_IDLE"] = "5";
-        File.WriteAllText(Path.Combine(configHome, ".asoundrc"), "pcm.!default {\n    type null\n}\n");
+        var sound = Path.Combine(configHome, ".asoundrc");
+        if (!File.Exists(sound)) File.WriteAllText(sound, "pcm.!default {\n    type null\n}\n");
     }
 
     /// <summary>Whether the sound library that the native layer opens is installed (ALSA on Linux).</summary>
