@@ -37,13 +37,8 @@ static class Startup
         var bareTimes = new List<double>();
         for (int i = -1; i < runs; i++)
         {
-<<<<<<< HEAD
-            double g = TimeToFirstFrame(game, config.FullName, "--frames", "1", "--verbose");
-            double b = TimeToFirstFrame(bare, config.FullName, "--frames", "1");
-=======
-            double g = TimeToFirstFrame(Sibling.Game, config.FullName, "--frames", "1");
+            double g = TimeToFirstFrame(Sibling.Game, config.FullName, "--frames", "1", "--verbose");
             double b = TimeToFirstFrame(Sibling.Bare, config.FullName, "--frames", "1");
->>>>>>> main
             if (i < 0) continue;
             gameTimes.Add(g);
             bareTimes.Add(b);

@@ -182,12 +182,8 @@ public static class Program
             stats?.Add(clock.Elapsed.TotalSeconds);
         }
         host.App.Shutdown();
-<<<<<<< HEAD
         if (options.Verbose) services.Log($"tavlimo: ran {host.App.Time.FrameCount} frames headless");
-=======
-        services.Log($"tavlimo: ran {host.App.Time.FrameCount} frames headless");
         if (stats != null) Console.WriteLine(stats.Line());
->>>>>>> main
         return 0;
     }
 }

@@ -6,19 +6,13 @@ namespace Tavlimo.Platform;
 public sealed record LaunchOptions
 {
     public const string Usage =
-<<<<<<< HEAD
-        "usage: Tavlimo [--scene NAME] [--frames N] [--screenshot FILE.png] [--headless] [--verbose]\n" +
-=======
-        "usage: Tavlimo [--scene NAME] [--frames N] [--screenshot FILE.png] [--headless] [--frame-stats] [--profile NAME]\n" +
+        "usage: Tavlimo [--scene NAME] [--frames N] [--screenshot FILE.png] [--headless] [--verbose] [--frame-stats] [--profile NAME]\n" +
         "               [--online random --fee N | --online friends (--join CODE | --create --fee N)]\n" +
->>>>>>> main
         "  --scene NAME        start in the named scene (default FirstScene)\n" +
         "  --frames N          quit after N frames\n" +
         "  --screenshot FILE   write a PNG of the last frame before quitting\n" +
         "  --headless          run without a window or sound (needs --frames; no screenshot)\n" +
-<<<<<<< HEAD
-        "  --verbose           also print progress lines and the native library's information";
-=======
+        "  --verbose           also print progress lines and the native library's information\n" +
         "  --frame-stats       at exit, print the frames' work times (update and drawing, without the wait)\n" +
         "  --profile NAME      keep preferences (names, wallet…) in a folder of their own, for a second player\n" +
         "  --online random     open the lobby for random matching at once, with the entry fee --fee N\n" +
@@ -26,17 +20,13 @@ public sealed record LaunchOptions
 
     /// <summary>The online modes a launch may open.</summary>
     public const string OnlineRandom = "random", OnlineFriends = "friends";
->>>>>>> main
 
     public string Scene { get; init; } = GameScenes.First;
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Headless { get; init; }
-<<<<<<< HEAD
     public bool Verbose { get; init; }
-=======
     public bool FrameStats { get; init; }
->>>>>>> main
     public bool Help { get; init; }
 
     /// <summary>The preferences profile: null for the player's own folder.</summary>
@@ -82,10 +72,9 @@ public sealed record LaunchOptions
                 case "--headless":
                     o = o with { Headless = true };
                     break;
-<<<<<<< HEAD
                 case "--verbose":
                     o = o with { Verbose = true };
-=======
+                    break;
                 case "--profile":
                     var profile = Value();
                     if (profile == null || !IsProfileName(profile))
@@ -113,7 +102,6 @@ public sealed record LaunchOptions
                     break;
                 case "--frame-stats":
                     o = o with { FrameStats = true };
->>>>>>> main
                     break;
                 case "-h" or "--help":
                     o = o with { Help = true };
