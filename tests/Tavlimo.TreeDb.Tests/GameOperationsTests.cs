@@ -236,4 +236,28 @@ public sealed class MemoryGameOperationsTests : GameOperationsTests
 public sealed class RedisGameOperationsTests : GameOperationsTests, INeedRedis
 {
     protected override Task<TestCluster> StartAsync(Action<RoomServerOptions>? configure = null) => TestCluster.RedisAsync(configure);
+
+    [StoreFact]
+    public async Task Records_that_have_no_time_of_last_write_yet_expire_too()
+    {
+        await using var redis = await RedisServer.StartAsync();
+        void On(RoomServerOptions o)
+        {
+            o.Store = StoreKind.Redis;
+            o.Redis = redis.Configuration;
+        }
+        await using (var before = await TestServices.StartAsync(o => { On(o); o.RoomTtl = TimeSpan.Zero; }))
+        {
+            await using var client = TestServices.Client(before.Endpoint);
+            Assert.Null(await client.Reference("Online/old").UpdateAsync(new Dictionary<string, object?> { ["Msg"] = "null" }));
+        }
+        // As a service from before room expiry left the tree.
+        using (var raw = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Configuration))
+            Assert.True(await raw.GetDatabase().KeyDeleteAsync("tavlimo/t"));
+
+        await using var service = await TestServices.StartAsync(o => { On(o); o.RoomTtl = TimeSpan.FromSeconds(1); });
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (await service.GetJsonAsync("Online/old") != "null" && DateTime.UtcNow < deadline) await Task.Delay(200);
+        Assert.Equal("null", await service.GetJsonAsync("Online/old"));
+    }
 }

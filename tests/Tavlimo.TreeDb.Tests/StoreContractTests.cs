@@ -190,15 +190,7 @@ public sealed class RedisStoreContractTests : StoreContractTests, INeedRedis
 {
     protected override async Task<Cluster> StartAsync(Action<RoomServerOptions>? configure = null)
     {
-        var redis = await RedisServer.StartAsync();
-        var instances = new List<RoomServiceHandle>();
-        for (var i = 0; i < 2; i++)
-            instances.Add(await TestServices.StartAsync(o =>
-            {
-                o.Store = StoreKind.Redis;
-                o.Redis = redis.Configuration;
-                configure?.Invoke(o);
-            }));
-        return new Cluster(instances, redis.DisposeAsync);
+        var started = await TestCluster.RedisAsync(configure);
+        return new Cluster(started.Instances, started.Redis!.DisposeAsync);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tavlimo.TreeDb.Protocol;
 
 namespace Tavlimo.RoomServer.Store;
@@ -36,15 +35,8 @@ internal sealed class ListIndexes
     private readonly Dictionary<(string List, string Key), Index> _indexes = [];
     private readonly Dictionary<string, List<string>> _keysOfList = new(StringComparer.Ordinal);
 
-    /// <summary>A stored value's text form: equal values (as the tree compares them) give equal texts.</summary>
-    public static string Code(object value) => value switch
-    {
-        string s => "s" + s,
-        long l => "i" + l.ToString(CultureInfo.InvariantCulture),
-        double d => "d" + d.ToString("R", CultureInfo.InvariantCulture),
-        bool b => b ? "t" : "f",
-        _ => throw new ArgumentException("not a stored value"),
-    };
+    /// <summary>A stored value's text form (the Redis store's): equal values, as the tree compares them, give equal texts.</summary>
+    public static string Code(object value) => RedisTreeStore.Encode(value);
 
     /// <summary>The first matching records, as a list value (null when none).</summary>
     public object? Read(TreeState tree, string list, ListFilter filter)

@@ -248,6 +248,21 @@ internal static class RedisScripts
         return {'ok', id}
         """;
 
+    // Gives records that have no time of last write yet (written before expiry was kept) the present time,
+    // so that they expire too. ARGV: prefix. Returns how many were given one.
+    public const string ExpiryBackfill = """
+        local P = ARGV[1]
+        local now = redis.call('TIME')
+        local ms = tonumber(now[1]) * 1000 + math.floor(tonumber(now[2]) / 1000)
+        local added = 0
+        for _, l in ipairs(redis.call('SMEMBERS', P .. '/lists')) do
+          for _, r in ipairs(redis.call('SMEMBERS', P .. '/l/' .. l)) do
+            added = added + redis.call('ZADD', P .. '/t', 'NX', ms, l .. '/' .. r)
+          end
+        end
+        return added
+        """;
+
     // Removes the records not written for the room time-to-live, as one logged change that every instance's
     // listeners hear. ARGV: prefix, time-to-live in ms, most records, log retention in ms. Returns how many went.
     public const string Expire = IndexFunctions + """

@@ -39,6 +39,7 @@ public sealed class RedisTreeStore : ITreeStore
     private Task? _readLoop;
     private Timer? _expiry;
     private int _expiring;
+    private bool _expiryBackfilled;
     private volatile bool _readerHealthy;
     private string _epoch = "";
     private string _lastId = "0-0";
@@ -475,7 +476,7 @@ public sealed class RedisTreeStore : ITreeStore
     // Stored values carry their type in the first character: s(text) i(whole) d(fraction) t/f(boolean).
     // Equal values always encode alike, so the script compares encodings.
 
-    private static string Encode(object value) => value switch
+    internal static string Encode(object value) => value switch
     {
         string s => "s" + s,
         long l => "i" + l.ToString(CultureInfo.InvariantCulture),
@@ -631,6 +632,11 @@ public sealed class RedisTreeStore : ITreeStore
         try
         {
             if (!IsAvailable || _stop.IsCancellationRequested) return;
+            if (!_expiryBackfilled)
+            {
+                await Db.ScriptEvaluateAsync(RedisScripts.ExpiryBackfill, [], [_p]);
+                _expiryBackfilled = true;
+            }
             var removed = (long)await Db.ScriptEvaluateAsync(RedisScripts.Expire, [],
                 [_p, (long)_options.RoomTtl.TotalMilliseconds, RoomExpiry.MaxPerSweep, (long)_options.ChangeLogRetention.TotalMilliseconds]);
             if (removed > 0) _log.LogInformation("removed {Count} records not written for {Minutes} minutes", removed, _options.RoomTtl.TotalMinutes);
