@@ -10,7 +10,10 @@ namespace Tavlimo;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args);
+
+    /// <summary>Runs the game; a host of the window tests adds its own scenes to the game's.</summary>
+    public static int Run(string[] args, Func<SceneRegistry, GameServices, SceneRegistry>? moreScenes = null)
     {
         // The game's own room service, started by a game (see RoomServiceHost): no window, no game.
         if (args is [Tavlimo.RoomServer.RoomService.LocalServiceOption, .. var serviceArgs])
@@ -43,9 +46,8 @@ public static class Program
         }
         Online.OnlineLaunch.Pending = launch;
         var services = new GameServices(settings, new FilePreferencesStorage(preferencesFile, log), log);
-        var scenes = SceneBuilders.Create(services)
-            .Add(WindowTestSceneBuilder.Name, scene => WindowTestSceneBuilder.Build(scene, services))
-            .Add(WindowInputTestSceneBuilder.Name, scene => WindowInputTestSceneBuilder.Build(scene, services));
+        var scenes = SceneBuilders.Create(services);
+        if (moreScenes != null) scenes = moreScenes(scenes, services);
         if (!scenes.Contains(options.Scene))
         {
             Console.Error.WriteLine($"tavlimo: no scene named '{options.Scene}'; there are: {string.Join(", ", scenes.Names)}");

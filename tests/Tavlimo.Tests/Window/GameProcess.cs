@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tavlimo.WindowTestHost;
 
 namespace Tavlimo.Tests.Window;
 
@@ -13,17 +14,27 @@ public static class GameProcess
     public static string SkipReason => "Xvfb is not installed (Debian package xvfb); the window tests need a virtual X server";
 
     /// <summary>The game's main assembly as the build left it beside the tests.</summary>
-    public static string GameDll
+    public static string GameDll => Built("Tavlimo");
+
+    /// <summary>The game with the window tests' own scenes added, which only tests start.</summary>
+    public static string TestHostDll => Built("Tavlimo.WindowTestHost");
+
+    private static string Built(string project)
     {
-        get
-        {
-            var here = Path.Combine(AppContext.BaseDirectory, "Tavlimo.dll");
-            if (File.Exists(Path.Combine(AppContext.BaseDirectory, "Tavlimo.runtimeconfig.json"))) return here;
-            // The artifacts layout keeps each project's output apart: bin/<project>/<configuration>/.
-            var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Name;
-            var sibling = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "Tavlimo", config, "Tavlimo.dll"));
-            return File.Exists(sibling) ? sibling : here;
-        }
+        var here = Path.Combine(AppContext.BaseDirectory, project + ".dll");
+        if (File.Exists(Path.Combine(AppContext.BaseDirectory, project + ".runtimeconfig.json"))) return here;
+        // The artifacts layout keeps each project's output apart: bin/<project>/<configuration>/.
+        var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Name;
+        var sibling = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", project, config, project + ".dll"));
+        return File.Exists(sibling) ? sibling : here;
+    }
+
+    // The game's own scenes run in the game itself; the test scenes only in the test host.
+    private static string DllFor(string[] gameArgs)
+    {
+        int i = Array.IndexOf(gameArgs, "--scene");
+        var scene = i >= 0 && i + 1 < gameArgs.Length ? gameArgs[i + 1] : null;
+        return scene is WindowTestSceneBuilder.Name or WindowInputTestSceneBuilder.Name ? TestHostDll : GameDll;
     }
 
     /// <summary>Starts the game on a display of the test's own; the handle follows what it prints.</summary>
@@ -84,7 +95,7 @@ public static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(GameDll);
+        psi.ArgumentList.Add(DllFor(gameArgs));
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         // The tests follow the progress lines ("window: first frame shown").
         if (verbose && !gameArgs.Contains("--verbose")) psi.ArgumentList.Add("--verbose");

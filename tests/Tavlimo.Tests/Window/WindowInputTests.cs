@@ -1,6 +1,7 @@
 using Tavlimo.Engine;
 using Tavlimo.Scenes;
-using Scene = Tavlimo.Scenes.WindowInputTestSceneBuilder;
+using Tavlimo.WindowTestHost;
+using Scene = Tavlimo.WindowTestHost.WindowInputTestSceneBuilder;
 
 namespace Tavlimo.Tests.Window;
 

@@ -1,5 +1,6 @@
 using Tavlimo.Engine;
 using Tavlimo.Scenes;
+using Tavlimo.WindowTestHost;
 
 namespace Tavlimo.Tests.Window;
 

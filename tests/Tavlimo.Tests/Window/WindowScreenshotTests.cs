@@ -2,7 +2,8 @@ using System.Numerics;
 using Tavlimo.Art;
 using Tavlimo.Engine;
 using Tavlimo.Scenes;
-using Scene = Tavlimo.Scenes.WindowTestSceneBuilder;
+using Tavlimo.WindowTestHost;
+using Scene = Tavlimo.WindowTestHost.WindowTestSceneBuilder;
 
 namespace Tavlimo.Tests.Window;
 

@@ -1,4 +1,5 @@
 using Tavlimo.Scenes;
+using Tavlimo.WindowTestHost;
 namespace Tavlimo.Tests.Window;
 
 /// <summary>One run of the game on "WindowTestScene", shared by the checks of its screenshot.</summary>

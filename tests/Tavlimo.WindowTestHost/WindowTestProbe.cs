@@ -1,7 +1,7 @@
 using Tavlimo.Engine;
 using Tavlimo.Platform;
 
-namespace Tavlimo.Scenes;
+namespace Tavlimo.WindowTestHost;
 
 /// <summary>
 /// Plays a loop and a one-shot in "WindowTestScene" and says in the log, a few frames later, what the sound

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
+using Tavlimo.Scenes;
 
-namespace Tavlimo.Scenes;
+namespace Tavlimo.WindowTestHost;
 
 /// <summary>
 /// "WindowInputTestScene": a text field and a button on the 540 x 960 screen, for a test that drives the

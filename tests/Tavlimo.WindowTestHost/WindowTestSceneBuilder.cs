@@ -2,8 +2,9 @@ using System.Numerics;
 using Tavlimo.Art;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
+using Tavlimo.Scenes;
 
-namespace Tavlimo.Scenes;
+namespace Tavlimo.WindowTestHost;
 
 /// <summary>
 /// "WindowTestScene": a still picture of what the window draws (sprites with tints, flips, a mirror turn and

@@ -1,0 +1,8 @@
+namespace Tavlimo.WindowTestHost;
+
+public static class Program
+{
+    public static int Main(string[] args) => Tavlimo.Program.Run(args, (scenes, services) => scenes
+        .Add(WindowTestSceneBuilder.Name, scene => WindowTestSceneBuilder.Build(scene, services))
+        .Add(WindowInputTestSceneBuilder.Name, scene => WindowInputTestSceneBuilder.Build(scene, services)));
+}
