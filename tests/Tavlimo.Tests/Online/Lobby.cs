@@ -76,17 +76,31 @@ internal sealed class Lobby : IAsyncDisposable
         d.TapWidget("PlayOnline/Button").StepSeconds(0.4f);
         d.TapWidget("OnlineMenu/PlayButton").StepSeconds(0.4f);
         d.TapWidget("OnlineNameDialog/ContinueButton");
-        Assert.True(Device.StepUntil(() => d.IsShown("FeePanel"), 10f, d),
-            $"the fee chooser did not open: menu {d.IsShown("OnlineMenu")} dialog {d.IsShown("OnlineNameDialog")} name '{d.Text("OnlineNameDialog/NameField")}' toast {d.IsShown("ConnectionToast")} {d.IsShown("OnlineNameToast")} {d.IsShown("OnlineNameNullToast")}\n{string.Join("\n", d.Log)}");
+        Await(() => d.IsShown("FeePanel"),
+            $"the fee chooser did not open (no-network toast: {d.IsShown("ConnectionToast")})", d);
         for (int i = 0; i < feeStep; i++) d.TapWidget("FeePanel/PlusButton").Step();
         d.TapWidget("FeePanel/FindButton").Step(2);
         Assert.Equal(GameScenes.Online, d.SceneName);
     }
 
+    /// <summary>
+    /// Steps the games until the condition holds, waiting for the network in real time (up to 20 s, for a
+    /// loaded machine) while game time moves on slowly enough that no countdown runs out on the way.
+    /// </summary>
+    public static void Await(Func<bool> condition, string why, params Device[] devices)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, why);
+            foreach (var d in devices) d.Step();
+            Thread.Sleep(10);
+        }
+    }
+
     /// <summary>Steps until the lobby shows that it searches (its room written or joined).</summary>
     public static void AwaitSearch(params Device[] devices) =>
-        Assert.True(Device.StepUntil(() => devices.All(d => d.IsShown("FindingDialog") || d.SceneName != GameScenes.Online), 10f, devices),
-            "a lobby never started its search");
+        Await(() => devices.All(d => d.IsShown("FindingDialog") || d.SceneName != GameScenes.Online), "a lobby never started its search", devices);
 
     /// <summary>The random rooms as the service holds them now.</summary>
     public async Task<IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>>> RoomsAsync(string list = "Online")

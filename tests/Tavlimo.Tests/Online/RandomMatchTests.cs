@@ -20,7 +20,7 @@ public sealed class RandomMatchTests
         Lobby.AwaitSearch(ann);
         Lobby.OpenRandomLobby(bea, feeStep: 0);
 
-        Assert.True(Device.StepUntil(() => ann.IsShown("BetEffect") && bea.IsShown("BetEffect"), 10f, ann, bea), "no match was found");
+        Lobby.Await(() => ann.IsShown("BetEffect") && bea.IsShown("BetEffect"), "no match was found", ann, bea);
         Assert.Equal(("Ann", "Bea"), (ann.Text("CreatorCard/Name"), ann.Text("JoinerCard/Name")));
         Assert.Equal(("Bea", "Ann"), (bea.Text("CreatorCard/Name"), bea.Text("JoinerCard/Name")));
         Assert.Equal((PictureOf(2), PictureOf(5)), (ann.Picture("CreatorCard/Picture"), ann.Picture("JoinerCard/Picture")));
@@ -42,7 +42,7 @@ public sealed class RandomMatchTests
         Assert.Equal((ann.PrefString("userID"), bea.PrefString("userID")), (room["Player1Id"], room["Player2Id"]));
 
         // The match scene shows both players until the match itself comes.
-        Assert.True(Device.StepUntil(() => ann.Text("Player2Name") == "Bea", 5f, ann));
+        Lobby.Await(() => ann.Text("Player2Name") == "Bea", "the match scene did not show the room", ann);
         Assert.Equal("Ann", ann.Text("Player1Name"));
     }
 
@@ -57,7 +57,7 @@ public sealed class RandomMatchTests
         Lobby.AwaitSearch(first);
         Lobby.OpenRandomLobby(second, 0);
 
-        Assert.True(Device.StepUntil(() => first.IsShown("BetEffect") && second.IsShown("BetEffect"), 10f, first, second));
+        Lobby.Await(() => first.IsShown("BetEffect") && second.IsShown("BetEffect"), "no match was found", first, second);
         Assert.Equal("Ann1", first.Text("JoinerCard/Name"));
         Assert.Equal("Ann", second.Text("JoinerCard/Name"));
         Assert.True(Device.StepUntil(() => first.SceneName == GameScenes.OnlineEasy, 10f, first, second));
@@ -74,14 +74,14 @@ public sealed class RandomMatchTests
         Lobby.OpenRandomLobby(ann, 0);
         Lobby.AwaitSearch(ann);
         Lobby.OpenRandomLobby(bea, 0);
-        Assert.True(Device.StepUntil(() => ann.IsShown("BetEffect") && bea.IsShown("BetEffect"), 10f, ann, bea));
+        Lobby.Await(() => ann.IsShown("BetEffect") && bea.IsShown("BetEffect"), "no match was found", ann, bea);
 
         bea.TapWidget("BackButton").Step();
         Assert.True(bea.IsShown("Confirm"));
         bea.TapWidget("Confirm/YesButton").Step(2);
         Assert.Equal(GameScenes.First, bea.SceneName);
 
-        Assert.True(Device.StepUntil(() => ann.IsShown("LeaveToast"), 5f, ann, bea));
+        Lobby.Await(() => ann.IsShown("LeaveToast"), "no leave toast", ann, bea);
         Assert.Equal("Bea Leave the Game..!!! \n Please try again", ann.Text("LeaveToast/Text"));
         Assert.True(Device.StepUntil(() => ann.SceneName != GameScenes.Online, 6f, ann, bea));
         Assert.Equal(GameScenes.First, ann.SceneName);
@@ -122,7 +122,7 @@ public sealed class RandomMatchTests
         foreach (var d in new[] { bea, cai }) OpenUpToFind(d);
         bea.TapWidget("FeePanel/FindButton");
         cai.TapWidget("FeePanel/FindButton");
-        Assert.True(Device.StepUntil(() => ann.SceneName == GameScenes.OnlineEasy && (bea.SceneName == GameScenes.OnlineEasy || cai.SceneName == GameScenes.OnlineEasy), 15f, ann, bea, cai));
+        Lobby.Await(() => ann.SceneName == GameScenes.OnlineEasy && (bea.SceneName == GameScenes.OnlineEasy || cai.SceneName == GameScenes.OnlineEasy), "no match was made", ann, bea, cai);
         Device.StepUntil(() => false, 1f, ann, bea, cai);
 
         var matched = new[] { bea, cai }.Where(d => d.SceneName == GameScenes.OnlineEasy).ToList();
@@ -152,7 +152,7 @@ public sealed class RandomMatchTests
         Lobby.OpenRandomLobby(bea, 0);
         bea.SetStatic(Lobby.Wallet, "Coins", 300);
 
-        Assert.True(Device.StepUntil(() => ann.SceneName == GameScenes.OnlineEasy && bea.SceneName == GameScenes.OnlineEasy, 15f, ann, bea));
+        Lobby.Await(() => ann.SceneName == GameScenes.OnlineEasy && bea.SceneName == GameScenes.OnlineEasy, "the match did not load", ann, bea);
         Assert.Equal(300, bea.Static<int>(Lobby.Wallet, "Coins"));
         Assert.Equal(500, ann.Static<int>(Lobby.Wallet, "Coins"));
     }
@@ -203,8 +203,8 @@ public sealed class RandomMatchTests
             var first = Assert.Single(await lobby.RoomsAsync()).Key;
 
             await lobby.RestartAsync(whileDown: () =>
-                Assert.True(Device.StepUntil(() => ann.IsShown("ConnectingPanel"), 10f, ann), "the lobby did not notice the lost connection"));
-            Assert.True(Device.StepUntil(() => !ann.IsShown("ConnectingPanel"), 20f, ann), "the lobby did not connect again");
+                Lobby.Await(() => ann.IsShown("ConnectingPanel"), "the lobby did not notice the lost connection", ann));
+            Lobby.Await(() => !ann.IsShown("ConnectingPanel"), "the lobby did not connect again", ann);
 
             Assert.True(await Eventually(async () => (await lobby.RoomsAsync()) is { Count: 1 } rooms && !rooms.ContainsKey(first), ann),
                 "the first search's room is still there, or no new one was made");
@@ -250,7 +250,7 @@ public sealed class RandomMatchTests
         d.TapWidget("PlayOnline/Button").StepSeconds(0.4f);
         d.TapWidget("OnlineMenu/PlayButton").StepSeconds(0.4f);
         d.TapWidget("OnlineNameDialog/ContinueButton");
-        Assert.True(Device.StepUntil(() => d.IsShown("FeePanel"), 10f, d));
+        Lobby.Await(() => d.IsShown("FeePanel"), "the fee chooser did not open", d);
     }
 
     // The tree as the service holds it, polled while the games go on (their news arrive between their frames).
