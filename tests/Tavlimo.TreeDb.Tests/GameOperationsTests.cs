@@ -43,6 +43,32 @@ public abstract class GameOperationsTests
     }
 
     [StoreFact]
+    public async Task Own_listeners_see_a_conditional_write_only_once_applied_in_the_services_order()
+    {
+        await using var cluster = await StartAsync();
+        await using var proxy = new LoopbackProxy(cluster.First.Port);
+        await using var a = TestServices.Client(proxy.Endpoint);
+        Assert.Null(await a.Reference("Online/r1").UpdateAsync(V(("counter", "1"), ("Msg", "m0"))));
+        var seen = new Recorder();
+        var info = new Recorder();
+        a.Reference("Online/r1/Msg").ListenValue(seen.As("msg"));
+        a.Reference(TreeDbClient.InfoConnectedPath).ListenValue(info.As("info"));
+        Assert.Equal("msg:Msg=\"m0\"", await seen.NextAsync());
+        await info.UntilAsync("info:connected=true");
+
+        // Written while the connection is down, so that all three reach the service together, in this order.
+        var cut = proxy.CutAsync(TimeSpan.FromSeconds(1));
+        await info.UntilAsync("info:connected=false");
+        a.Reference("Online/r1").UpdateChildrenIf(V(("counter", "2")), V(("Msg", "lost")), r => seen.Add($"first:{r.Applied}"));
+        a.Reference("Online/r1/Msg").SetValue("mine");
+        a.Reference("Online/r1").UpdateChildrenIf(V(("counter", "1")), V(("counter", "2"), ("Msg", "won")), r => seen.Add($"second:{r.Applied}"));
+        Assert.Equal("msg:Msg=\"mine\"", await seen.NextAsync());
+        await cut;
+        Assert.Equal(["first:False", "msg:Msg=\"won\""], await seen.UntilAsync("second:True"));
+        Assert.Equal("\"won\"", await cluster.Last.GetJsonAsync("Online/r1/Msg"));
+    }
+
+    [StoreFact]
     public async Task A_condition_compares_values_as_the_tree_stores_them_and_null_means_absent()
     {
         await using var cluster = await StartAsync();
