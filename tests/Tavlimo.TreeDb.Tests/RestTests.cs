@@ -70,12 +70,16 @@ public abstract class RestTests
     {
         public HttpResponseMessage Response { get; } = response;
 
-        public static async Task<EventReader> OpenAsync(RoomServiceHandle service, string path, string? key = null)
+        /// <summary>The id of the last event read.</summary>
+        public string? LastId { get; private set; }
+
+        public static async Task<EventReader> OpenAsync(RoomServiceHandle service, string path, string? key = null, string? lastEventId = null)
         {
             var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
             var request = new HttpRequestMessage(HttpMethod.Get, new Uri(service.BaseAddress, "db/" + path + ".json"));
             request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
             if (key != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", key);
+            if (lastEventId != null) request.Headers.Add("Last-Event-ID", lastEventId);
             var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
             return new EventReader(response, new StreamReader(await response.Content.ReadAsStreamAsync()));
         }
@@ -95,6 +99,7 @@ public abstract class RestTests
                 }
                 if (line.StartsWith(':')) return line;
                 if (line.StartsWith("event: ")) name = line[7..];
+                else if (line.StartsWith("id: ")) LastId = line[4..];
                 else if (line.StartsWith("data: ")) data = line[6..];
             }
         }
@@ -139,6 +144,15 @@ public abstract class RestTests
         do next = await key.NextAsync(); while (next.StartsWith(':'));
         Assert.Equal("r1{\"check\":2}", Changes(next));
         Assert.Equal(": keep-alive", await key.NextAsync());
+
+        // A reader that comes back with the last event it saw gets only what it missed.
+        var lastSeen = list.LastId!;
+        await list.DisposeAsync();
+        Assert.Null(await writer.Reference("Online/r2/Msg").SetAsync("missed"));
+        await using var back = await EventReader.OpenAsync(cluster.Last, "Online", lastEventId: lastSeen);
+        Assert.Equal("r2{\"Msg\":\"missed\"}", Changes(await back.NextAsync()));
+        await using var stranger = await EventReader.OpenAsync(cluster.First, "Online", lastEventId: "unknown.5");
+        Assert.StartsWith("value ", await stranger.NextAsync());
     }
 
     [StoreFact]

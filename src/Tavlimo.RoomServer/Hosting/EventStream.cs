@@ -11,7 +11,8 @@ namespace Tavlimo.RoomServer.Hosting;
 /// <summary>
 /// A path of the tree followed over plain HTTP (server-sent events): first "value" with what is stored there,
 /// then a "change" for each committed change that reaches it (the data is the protocol's change frame), and a
-/// comment line as keep-alive while nothing happens. It listens through the hub like a WebSocket client, so
+/// comment line as keep-alive while nothing happens. A reader that reconnects with Last-Event-ID gets the
+/// changes since that event instead of the value, while the change log still holds them. It listens through the hub like a WebSocket client, so
 /// the same order holds; the access key, the connection bounds and the bounds of queued bytes apply as to any connection.
 /// </summary>
 internal static class EventStream
@@ -47,7 +48,7 @@ internal static class EventStream
             SyncResult sync;
             try
             {
-                sync = await state.Store.SyncAsync([region], null);
+                sync = await state.Store.SyncAsync([region], ResumeFrom(ctx.Request));
             }
             catch (StoreUnavailableException)
             {
@@ -59,7 +60,16 @@ internal static class EventStream
             ctx.Response.StatusCode = 200;
             ctx.Response.ContentType = "text/event-stream; charset=utf-8";
             ctx.Response.Headers.CacheControl = "no-cache";
-            await Write(ctx, Event("value", sync.Seq, RestConditions.Json(value)), end.Token);
+            var epoch = state.Store.Epoch;
+            if (sync.Replay != null)
+            {
+                // A reader that comes back with the last event it saw gets the changes it missed, not the value again.
+                foreach (var change in sync.Replay)
+                    if (change.Touches(region) && (path.Kind != PathKind.Key || ReachesKey(change.Frame, path)))
+                        await ctx.Response.Body.WriteAsync(Event("change", epoch, change.Seq, change.Frame), end.Token);
+                await ctx.Response.Body.FlushAsync(end.Token);
+            }
+            else await Write(ctx, Event("value", epoch, sync.Seq, RestConditions.Json(value)), end.Token);
             // Changes up to the value's point are in it; the later ones follow in order.
             state.Hub.Release(member, sync.Seq, dropEarlier: true, []);
 
@@ -84,7 +94,7 @@ internal static class EventStream
                     Interlocked.Add(ref queuedBytes, -frame.Length);
                     state.Output.Add(-frame.Length);
                     if (path.Kind == PathKind.Key && !ReachesKey(frame, path)) continue;
-                    await ctx.Response.Body.WriteAsync(Event("change", SeqOf(frame), frame), end.Token);
+                    await ctx.Response.Body.WriteAsync(Event("change", epoch, SeqOf(frame), frame), end.Token);
                 }
                 await ctx.Response.Body.FlushAsync(end.Token);
             }
@@ -106,10 +116,20 @@ internal static class EventStream
         await ctx.Response.Body.FlushAsync(cancel);
     }
 
-    // JSON written by the tree holds no line breaks (texts escape them), so one data line carries it.
-    private static byte[] Event(string name, long? seq, byte[] data)
+    // The event id "EPOCH.SEQ" names a point of the store's order, which a reader sends back as Last-Event-ID.
+    private static ResumePoint? ResumeFrom(HttpRequest request)
     {
-        var head = Encoding.UTF8.GetBytes($"event: {name}\n" + (seq is { } s ? $"id: {s}\n" : "") + "data: ");
+        var id = request.Headers["Last-Event-ID"].ToString();
+        var dot = id.LastIndexOf('.');
+        return dot > 0 && long.TryParse(id.AsSpan(dot + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seq)
+            ? new ResumePoint(id[..dot], seq)
+            : null;
+    }
+
+    // JSON written by the tree holds no line breaks (texts escape them), so one data line carries it.
+    private static byte[] Event(string name, string epoch, long? seq, byte[] data)
+    {
+        var head = Encoding.UTF8.GetBytes($"event: {name}\n" + (seq is { } s ? $"id: {epoch}.{s}\n" : "") + "data: ");
         var result = new byte[head.Length + data.Length + 2];
         head.CopyTo(result, 0);
         data.CopyTo(result, head.Length);
