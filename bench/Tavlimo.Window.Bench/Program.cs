@@ -15,7 +15,7 @@ int Number(string name, int fallback) => int.TryParse(Option(name), out var n) &
 return args[0] switch
 {
     "startup" => Startup.Run(Number("--runs", 10)),
-    "frames" when Option("--scene") is { } scene => Frames.RunOne(Scenario.Get(scene), Number("--frames", 600)),
+    "frames" when Option("--scene") is { } scene => Frames.RunOne(Scenario.Get(scene), Number("--frames", 600), args.Contains("--draw-covered")),
     "frames" => Frames.RunAll(Number("--frames", 600)),
     "idle" => Idle.Run(Number("--seconds", 20)),
     _ => PrintUsage(),
@@ -80,8 +80,12 @@ static class Frames
         var self = Path.Combine(AppContext.BaseDirectory, "Tavlimo.Window.Bench.dll");
         Console.WriteLine($"frame work, unthrottled, {frames} frames after warm-up, each in a process of its own");
         int status = 0;
+        // Each screen as drawn, and with what opaque rectangles cover drawn too, in turn.
         foreach (var name in Scenario.Names)
+        {
             status |= Child(self, "frames", "--scene", name, "--frames", frames.ToString());
+            status |= Child(self, "frames", "--scene", name, "--frames", frames.ToString(), "--draw-covered");
+        }
         status |= Child(Sibling.Bare, "--frames", (frames + 600).ToString(), "--pictures", BarePictures.ToString(), "--unthrottled", "--frame-stats", "--skip", "600");
         Console.WriteLine("target: median at most 3 ms at the toss and in the game");
         return status;
@@ -100,12 +104,12 @@ static class Frames
         process.WaitForExit();
         config.Delete(recursive: true);
         foreach (var line in stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries))
-            Console.WriteLine(dll == Sibling.Bare ? $"{"bare window",-10} {line}" : line);
+            Console.WriteLine(dll == Sibling.Bare ? $"{"bare window",-16} {line}" : line);
         if (process.ExitCode != 0) Console.WriteLine($"{Path.GetFileName(dll)} {string.Join(' ', args)} failed ({process.ExitCode}): {stderr.Result}");
         return process.ExitCode == 0 ? 0 : 1;
     }
 
-    public static int RunOne(Scenario scenario, int frames)
+    public static int RunOne(Scenario scenario, int frames, bool drawCovered)
     {
         // Sized ahead, so that its growth is not counted as the frames' allocation.
         var times = new List<double>(4000 + frames);
@@ -113,7 +117,9 @@ static class Frames
         int warmUp = -1;
         long allocated = 0;
         int[] collections = new int[3];
-        var host = new WindowHost(new WindowHostOptions
+        double coverage = 0;
+        WindowHost? host = null;
+        host = new WindowHost(new WindowHostOptions
         {
             Title = "Tavlimo frame benchmark",
             TargetFps = 0,
@@ -122,6 +128,7 @@ static class Frames
             FrameTimed = seconds =>
             {
                 times.Add(seconds * 1000);
+                if (warmUp >= 0) coverage += host!.Renderer.LastFrameCoverage;
                 if (warmUp < 0 && (scenario.WarmUpFrames is int w ? times.Count >= w : Steady(times)))
                 {
                     warmUp = times.Count;
@@ -136,6 +143,7 @@ static class Frames
                 }
             },
         });
+        host.Renderer.SkipCovered = !drawCovered;
         using (host)
         {
             app = new App(new AppOptions
@@ -150,8 +158,8 @@ static class Frames
             host.Run(app, scenario.StartScene);
         }
         var measured = times.Skip(warmUp).Take(frames).ToList();
-        Console.WriteLine($"{scenario.Name,-10} frame work ms: median {Stats.Median(measured):0.00} p99 {Stats.Quantile(measured, 0.99):0.00} max {measured.Max():0.00} over {measured.Count} frames; " +
-            $"{allocated / (double)measured.Count:0} bytes allocated a frame, collections {collections[0]}/{collections[1]}/{collections[2]}; after {warmUp} warm-up frames");
+        Console.WriteLine($"{scenario.Name + (drawCovered ? " (all)" : ""),-16} frame work ms: median {Stats.Median(measured):0.00} p99 {Stats.Quantile(measured, 0.99):0.00} max {measured.Max():0.00} over {measured.Count} frames; " +
+            $"{coverage / measured.Count:0.00} screens of pixels drawn, {allocated / (double)measured.Count:0} bytes allocated a frame, collections {collections[0]}/{collections[1]}/{collections[2]}; after {warmUp} warm-up frames");
         return 0;
     }
 

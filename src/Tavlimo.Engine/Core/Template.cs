@@ -26,6 +26,9 @@ public sealed class Template
     /// <summary>Copies are widgets (they get a <see cref="RectTransform"/>) even when not placed under a widget.</summary>
     public bool IsWidget { get; init; }
 
+    /// <summary>The pictures its copies draw: the window decodes them with the scene, so that the first copy does not wait for them.</summary>
+    public IReadOnlyList<Sprite> Pictures { get; init; } = Array.Empty<Sprite>();
+
     /// <summary>The name a copy gets unless renamed.</summary>
     public string CopyName => Name + "(Clone)";
 

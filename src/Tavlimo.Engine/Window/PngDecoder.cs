@@ -156,4 +156,8 @@ internal static class PngDecoder
 }
 
 /// <summary>RGBA pixels, rows from the top; with <see cref="Levels"/> &gt; 1 the smaller mipmap levels follow the picture.</summary>
-internal sealed record DecodedImage(int Width, int Height, byte[] Pixels, int Levels = 1);
+internal sealed record DecodedImage(int Width, int Height, byte[] Pixels, int Levels = 1)
+{
+    /// <summary>No pixel is see-through.</summary>
+    public bool Opaque { get; init; }
+}

@@ -46,7 +46,7 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>The part of the rectangle between the fractions (x from the left, y from the bottom), with the same part of the picture.</summary>
-    private static void SubRect(uint texture, RColor color, RectF r, float x0, float x1, float y0, float y1, in Affine2 toWindow)
+    private void SubRect(uint texture, RColor color, RectF r, float x0, float x1, float y0, float y1, in Affine2 toWindow)
     {
         float left = r.X + r.Width * x0, right = r.X + r.Width * x1;
         float bottom = r.Y + r.Height * y0, top = r.Y + r.Height * y1;
@@ -61,7 +61,7 @@ public sealed partial class RaylibRenderer
     /// Corners keep their size, edges stretch one way, the middle both. The border is in picture pixels, which
     /// are reference pixels at 100 pixels a unit; a rectangle smaller than its borders shrinks them evenly.
     /// </summary>
-    private static void NineSlice(uint texture, RColor color, RectF r, Sprite sprite, in Affine2 toWindow)
+    private void NineSlice(uint texture, RColor color, RectF r, Sprite sprite, in Affine2 toWindow)
     {
         var b = sprite.Border * (100f / sprite.PixelsPerUnit);
         float left = b.X, bottom = b.Y, right = b.Z, top = b.W;
@@ -95,7 +95,7 @@ public sealed partial class RaylibRenderer
     /// Shows the sweep from the top, clockwise (or anticlockwise), over the given share of a full turn: a fan
     /// of triangles from the centre to the rectangle's edge, with a vertex at each corner passed.
     /// </summary>
-    private static void RadialFill(uint texture, RColor color, RectF r, float amount, bool clockwise, in Affine2 toWindow)
+    private void RadialFill(uint texture, RColor color, RectF r, float amount, bool clockwise, in Affine2 toWindow)
     {
         var centre = r.Center;
         float hw = r.Width / 2, hh = r.Height / 2;
@@ -113,22 +113,15 @@ public sealed partial class RaylibRenderer
         // Each triangle is a quad with a repeated corner. The native batch keeps one mode per draw call:
         // switching to triangles resets the texture, and a texture change inside a triangle batch starts a
         // draw call that reads quads, so staying with quads is the only order that always holds.
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var uvCentre = Uv(centre);
         var wCentre = toWindow.Map(centre);
         for (int i = 0; i + 1 < n; i++)
         {
             var p0 = EdgePoint(angles[i]);
             var p1 = EdgePoint(angles[i + 1]);
-            Vertex(wCentre, uvCentre);
-            Vertex(toWindow.Map(p0), Uv(p0));
-            Vertex(toWindow.Map(p1), Uv(p1));
-            Vertex(toWindow.Map(p1), Uv(p1));
+            var w1 = toWindow.Map(p1);
+            Quad(texture, color, wCentre, toWindow.Map(p0), w1, w1, uvCentre, Uv(p0), Uv(p1), Uv(p1));
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
 
         Vector2 EdgePoint(float angle)
         {
@@ -140,10 +133,5 @@ public sealed partial class RaylibRenderer
 
         Vector2 Uv(Vector2 p) => new((p.X - r.X) / r.Width, 1 - (p.Y - r.Y) / r.Height);
 
-        static void Vertex(Vector2 p, Vector2 uv)
-        {
-            Rlgl.TexCoord2f(uv.X, uv.Y);
-            Rlgl.Vertex2f(p.X, p.Y);
-        }
     }
 }

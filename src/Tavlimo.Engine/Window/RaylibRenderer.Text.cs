@@ -136,12 +136,10 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>A line's outline quads, then its fill quads, from the glyph atlas: one texture, so one draw call.</summary>
-    private static void DrawLine(TextFace face, string line, Vector2 at, Vector2 right, Vector2 down, float size, RColor fill, RColor outline)
+    private void DrawLine(TextFace face, string line, Vector2 at, Vector2 right, Vector2 down, float size, RColor fill, RColor outline)
     {
         float scale = size / face.Size;
         var atlas = face.Atlas;
-        int page = -1;
-        Rlgl.CheckRenderBatchLimit(8 * line.Length + 8);
         for (int pass = outline.A > 0 ? 0 : 1; pass < 2; pass++)
         {
             float pen = 0;
@@ -150,13 +148,6 @@ public sealed partial class RaylibRenderer
                 var g = face[key];
                 if (g.HasInk)
                 {
-                    if (g.Page != page)
-                    {
-                        if (page >= 0) Rlgl.End();
-                        page = g.Page;
-                        Rlgl.SetTexture(atlas.TextureOf(page));
-                        Rlgl.Begin(DrawMode.Quads);
-                    }
                     int pad = pass == 0 ? g.OutlinePad : 0;
                     int u = pass == 0 ? g.OutlineX : g.X, v = pass == 0 ? g.OutlineY : g.Y;
                     int w = g.Width + 2 * pad, h = g.Height + 2 * pad;
@@ -166,25 +157,20 @@ public sealed partial class RaylibRenderer
                     var dy = down * (h * scale);
                     const float inv = 1f / GlyphAtlas.PageSize;
                     float u0 = u * inv, v0 = v * inv, u1 = (u + w) * inv, v1 = (v + h) * inv;
-                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                    Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p0.X, p0.Y);
-                    Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p0.X + dy.X, p0.Y + dy.Y);
-                    Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p0.X + dx.X + dy.X, p0.Y + dx.Y + dy.Y);
-                    Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p0.X + dx.X, p0.Y + dx.Y);
+                    Quad(atlas.TextureOf(g.Page), c, p0, p0 + dy, p0 + dx + dy, p0 + dx,
+                        new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0));
                 }
                 pen += g.Advance;
             }
         }
-        if (page >= 0)
-        {
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
     }
 
     /// <summary>The built-in font, for a font file that could not be read: shifted copies make its outline.</summary>
-    private static void DrawBuiltIn(string line, Vector2 at, float rotation, float size, RColor fill, RColor outline)
+    private void DrawBuiltIn(string line, Vector2 at, float rotation, float size, RColor fill, RColor outline)
     {
+        // The native library draws it at once: what was gathered before goes first.
+        Flush();
+        ApplyClip(_clips[^1]);
         var font = Raylib.GetFontDefault();
         float spacing = size / 10f;
         if (outline.A > 0)
@@ -197,6 +183,7 @@ public sealed partial class RaylibRenderer
             }
         }
         Raylib.DrawTextPro(font, line, at, Vector2.Zero, rotation, size, spacing, fill);
+        Raylib.EndScissorMode();
     }
 
     // Upright text on whole pixels stays crisp; turned text cannot be.

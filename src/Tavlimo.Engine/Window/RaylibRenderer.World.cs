@@ -15,7 +15,9 @@ public sealed partial class RaylibRenderer
         var camera = scene.MainCamera;
         if (camera == null || !camera.IsActiveAndEnabled) return;
         // Clearing within the viewport's clip is cheaper than filling a quad in software renderers.
+        ApplyClip(_clips[^1]);
         Raylib.ClearBackground(ToNative(camera.Background));
+        Raylib.EndScissorMode();
 
         var toWindow = Affine2.Sample(camera, static (c, p) => c.WorldToScreen(new Vector3(p, 0))).Translated(offset);
         CollectWorldParts(scene);
@@ -114,7 +116,7 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>A band of the given widths at its ends, with a one-pixel soft rim on each long side.</summary>
-    private static void ThickSegment(Vector2 a, Vector2 b, float widthA, float widthB, RColor color)
+    private void ThickSegment(Vector2 a, Vector2 b, float widthA, float widthB, RColor color)
     {
         var along = b - a;
         float length = along.Length();
@@ -133,7 +135,7 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>A filled circle with a soft rim.</summary>
-    private static void Disc(Vector2 centre, float radius, RColor color)
+    private void Disc(Vector2 centre, float radius, RColor color)
     {
         if (radius <= 0.5f) return;
         int segments = Math.Clamp((int)(radius * 1.5f), 12, 64);

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -33,20 +35,44 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     public int LoadedTextures => _textures.Count;
 
     /// <summary>
-    /// Starts decoding every picture the scene's sprites and images use (active or not) on worker threads,
-    /// so that the first frames do not wait for them. Pictures of the previous scene not drawn yet are dropped.
+    /// Starts decoding the pictures that the scene shows at once on worker threads, so that the first frame waits
+    /// only for those; the pictures of inactive objects and of the templates that its behaviours hold follow once
+    /// the first frame is drawn. Pictures of the previous scene not drawn yet are dropped.
     /// </summary>
     public void Prefetch(Scene scene)
     {
         _textures.DropPrefetched();
-        var paths = new HashSet<string>(StringComparer.Ordinal);
+        var now = new HashSet<string>(StringComparer.Ordinal);
+        var later = new HashSet<string>(StringComparer.Ordinal);
         foreach (var obj in scene.AllObjects)
         foreach (var c in obj.Components)
         {
             var sprite = c switch { SpriteRenderer r => r.Sprite, ImageWidget i => i.Sprite, _ => null };
-            if (sprite != null) paths.Add(sprite.Path);
+            if (sprite != null) (obj.ActiveInHierarchy && c.Enabled ? now : later).Add(sprite.Path);
+            if (c is Behaviour b)
+                foreach (var template in TemplatesOf(b))
+                foreach (var picture in template.Pictures)
+                    later.Add(picture.Path);
         }
-        _textures.Prefetch(paths);
+        later.ExceptWith(now);
+        _textures.Prefetch(now, later);
+    }
+
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> TemplateFields = new();
+
+    /// <summary>The templates a behaviour holds in its fields (which is how behaviours keep what they copy).</summary>
+    private static IEnumerable<Template> TemplatesOf(Behaviour behaviour)
+    {
+        var fields = TemplateFields.GetOrAdd(behaviour.GetType(), static type =>
+        {
+            var found = new List<FieldInfo>();
+            for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+                found.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                    .Where(f => f.FieldType == typeof(Template)));
+            return found.ToArray();
+        });
+        foreach (var f in fields)
+            if (f.GetValue(behaviour) is Template template) yield return template;
     }
     public int LoadedFonts => _fonts.Count;
 
@@ -55,25 +81,16 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         // Mirrored pictures wind the other way round; nothing here is a closed solid.
         Rlgl.DisableBackfaceCulling();
         var offset = new Vector2(Viewport.X, Viewport.Y);
+        _clipRects.Clear();
+        _coverage = 0;
         PushClip(new Rectangle(Viewport.X, Viewport.Y, Viewport.Width, Viewport.Height));
         DrawWorld(scene, offset);
         DrawCanvases(scene, offset);
         PopClip();
+        Flush();
+        LastFrameCoverage = _coverage / MathF.Max(1, Viewport.Width * Viewport.Height);
         Rlgl.DrawRenderBatchActive();
-    }
-
-    private void PushClip(Rectangle rect)
-    {
-        if (_clips.Count > 0) rect = Intersect(_clips[^1], rect);
-        _clips.Add(rect);
-        ApplyClip(rect);
-    }
-
-    private void PopClip()
-    {
-        _clips.RemoveAt(_clips.Count - 1);
-        if (_clips.Count > 0) ApplyClip(_clips[^1]);
-        else Raylib.EndScissorMode();
+        _textures.StartDeferred();
     }
 
     private static void ApplyClip(Rectangle r)
@@ -106,39 +123,6 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
-
-    /// <summary>A textured quad; corners and texture coordinates in the same order round the quad.</summary>
-    private static void Quad(uint texture, RColor color,
-        Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
-        Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3)
-    {
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.TexCoord2f(t1.X, t1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.TexCoord2f(t2.X, t2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.TexCoord2f(t3.X, t3.Y); Rlgl.Vertex2f(p3.X, p3.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    /// <summary>
-    /// An untextured quad whose colour fades from <paramref name="inner"/> on p0-p1 to <paramref name="outer"/>
-    /// on p2-p3: the one-pixel soft edge that stands in for multisampling, which virtual displays lack.
-    /// </summary>
-    private static void Ramp(RColor inner, RColor outer, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
-    {
-        Rlgl.SetTexture(TextureCache.White);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.TexCoord2f(0.5f, 0.5f);
-        Rlgl.Color4ub(inner.R, inner.G, inner.B, inner.A); Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.Color4ub(inner.R, inner.G, inner.B, inner.A); Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.Color4ub(outer.R, outer.G, outer.B, outer.A); Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.Color4ub(outer.R, outer.G, outer.B, outer.A); Rlgl.Vertex2f(p3.X, p3.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
 
     public void Dispose()
     {

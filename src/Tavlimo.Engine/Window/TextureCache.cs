@@ -14,6 +14,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly Action<string> _log;
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Lazy<DecodedImage?>> _decoding = new(StringComparer.Ordinal);
+    private readonly List<string> _deferred = new();
     private Texture2D? _placeholder;
 
     public TextureCache(string baseDirectory, Action<string> log)
@@ -27,19 +28,39 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => _textures.Count;
 
-    /// <summary>Starts decoding pictures that will be drawn soon, on worker threads.</summary>
-    public void Prefetch(IEnumerable<string> paths)
+    private readonly HashSet<uint> _opaque = new();
+
+    /// <summary>Whether a texture has no see-through pixel (so that it hides what is drawn before it).</summary>
+    public bool IsOpaque(uint texture) => _opaque.Contains(texture);
+
+    /// <summary>Starts decoding pictures that will be drawn soon on worker threads: <paramref name="now"/> at once, <paramref name="later"/> at <see cref="StartDeferred"/>.</summary>
+    public void Prefetch(IEnumerable<string> now, IEnumerable<string> later)
     {
-        foreach (var path in paths)
-        {
-            if (_textures.ContainsKey(path)) continue;
-            var job = _decoding.GetOrAdd(path, p => new Lazy<DecodedImage?>(() => Prepare(p)));
-            if (!job.IsValueCreated) ThreadPool.QueueUserWorkItem(static j => _ = j.Value, job, preferLocal: false);
-        }
+        foreach (var path in now) Queue(path);
+        _deferred.AddRange(later);
+    }
+
+    /// <summary>Starts the deferred decoding (after a frame has been drawn, so that it does not compete with that frame's pictures).</summary>
+    public void StartDeferred()
+    {
+        if (_deferred.Count == 0) return;
+        foreach (var path in _deferred) Queue(path);
+        _deferred.Clear();
+    }
+
+    private void Queue(string path)
+    {
+        if (_textures.ContainsKey(path)) return;
+        var job = _decoding.GetOrAdd(path, p => new Lazy<DecodedImage?>(() => Prepare(p)));
+        if (!job.IsValueCreated) ThreadPool.QueueUserWorkItem(static j => _ = j.Value, job, preferLocal: false);
     }
 
     /// <summary>Forgets decoded pictures that were never drawn (the scene that wanted them is gone).</summary>
-    public void DropPrefetched() => _decoding.Clear();
+    public void DropPrefetched()
+    {
+        _decoding.Clear();
+        _deferred.Clear();
+    }
 
     public Texture2D Get(Sprite sprite)
     {
@@ -48,6 +69,7 @@ internal sealed unsafe class TextureCache : IDisposable
         var decoded = job.Value;
         _decoding.TryRemove(sprite.Path, out _);
         texture = decoded != null ? Upload(decoded, sprite.Path) : LoadNatively(sprite.Path);
+        if (decoded is { Opaque: true }) _opaque.Add(texture.Id);
         _textures[sprite.Path] = texture;
         return texture;
     }
@@ -62,8 +84,8 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             var decoded = PngDecoder.TryDecode(File.ReadAllBytes(FileOf(relativePath)));
             if (decoded == null) return null;
-            BleedIntoTransparent(decoded.Pixels, decoded.Width, decoded.Height);
-            return WithMipmaps(decoded);
+            bool opaque = BleedIntoTransparent(decoded.Pixels, decoded.Width, decoded.Height);
+            return WithMipmaps(decoded) with { Opaque = opaque };
         }
         catch (Exception)
         {
@@ -136,9 +158,13 @@ internal sealed unsafe class TextureCache : IDisposable
     /// Gives fully transparent pixels the colour of their visible neighbours. Smooth filtering and mipmaps
     /// average colours with their alpha-zero neighbours; without this, edges would get a dark fringe.
     /// </summary>
-    internal static void BleedIntoTransparent(Span<byte> rgba, int width, int height, int passes = 6)
+    /// <returns>Whether every pixel is fully opaque.</returns>
+    internal static bool BleedIntoTransparent(Span<byte> rgba, int width, int height, int passes = 6)
     {
         int count = width * height;
+        bool opaque = true;
+        for (int i = 0; i < count && opaque; i++) opaque = rgba[i * 4 + 3] == 255;
+        if (opaque) return true;
         var known = new bool[count];
         bool any = false;
         for (int i = 0; i < count; i++)
@@ -146,7 +172,7 @@ internal sealed unsafe class TextureCache : IDisposable
             known[i] = rgba[i * 4 + 3] != 0;
             any |= !known[i];
         }
-        if (!any) return;
+        if (!any) return false;
         var next = new List<int>();
         for (int pass = 0; pass < passes; pass++)
         {
@@ -178,6 +204,7 @@ internal sealed unsafe class TextureCache : IDisposable
             if (next.Count == 0) break;
             foreach (var i in next) known[i] = true;
         }
+        return false;
     }
 
     /// <summary>The picture followed by each half-size level down to one pixel, each the mean of 2 x 2 of the one above.</summary>

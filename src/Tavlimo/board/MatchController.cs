@@ -160,9 +160,12 @@ public abstract class MatchController : Behaviour
     protected override void OnFrame()
     {
         StartBlinkingEffect(TurnPanels.Show(playerTurn, ThemeLook.PanelIdle(GameTheme), s1, s2, image1, image2));
-        if (score1 != null) score1.Text = MatchTexts.Score(sc1);
-        if (score2 != null) score2.Text = MatchTexts.Score(sc2);
+        // Made only when a score changes: a new text every frame is garbage every frame.
+        if (score1 != null && sc1 != _shownScore1) score1.Text = MatchTexts.Score(_shownScore1 = sc1);
+        if (score2 != null && sc2 != _shownScore2) score2.Text = MatchTexts.Score(_shownScore2 = sc2);
     }
+
+    private int _shownScore1 = -1, _shownScore2 = -1;
 
     public void StartBlinkingEffect(ImageWidget? image)
     {

@@ -184,7 +184,7 @@ public static partial class BoardSceneKit
             r.SortingOrder = MarkerOrder;
             obj.AddComponent<CircleCollider>().Radius = MarkerRadius;
             obj.AddComponent(new MarkerLook { plain = plain, capture = capture });
-        });
+        }) { Pictures = [plain, capture] };
     }
 
     private static Template Highlight(string name, string path)
@@ -197,7 +197,7 @@ public static partial class BoardSceneKit
             r.Sprite = sprite;
             r.Size = new Vector2(PieceSize * 1.08f);
             r.SortingOrder = HighlightOrder;
-        });
+        }) { Pictures = [sprite] };
     }
 
     private static Template BloodTemplate()
@@ -211,7 +211,7 @@ public static partial class BoardSceneKit
             r.SortingOrder = BloodOrder;
             // A hit flash: the splash flickers while the fight lasts.
             obj.AddComponent(new Blink { spriteBlinkingMiniDuration = 0.08f, spriteBlinkingTotalDuration = 0.4f });
-        });
+        }) { Pictures = [sprite] };
     }
 
     /// <summary>

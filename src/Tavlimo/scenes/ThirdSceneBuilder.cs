@@ -90,6 +90,6 @@ public static class ThirdSceneBuilder
                 currentAmount = CountdownSeconds,
                 speed = 1f,
             });
-        }) { IsWidget = true };
+        }) { IsWidget = true, Pictures = [back, fill] };
     }
 }
