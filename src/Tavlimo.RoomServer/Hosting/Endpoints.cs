@@ -80,6 +80,16 @@ internal static class Endpoints
             await Json(ctx, 401, Problem(Codes.Unauthorized, "wrong or missing access key (Authorization: Bearer KEY)"));
             return;
         }
+        var address = ctx.Connection.RemoteIpAddress;
+        var writing = ctx.Request.Method != "GET";
+        // The same bounds as a connection's frames and writes, here per address: a request holds no connection.
+        if (!state.RestRequests.TryTake(address) || (writing && !state.RestWrites.TryTake(address)))
+        {
+            if (writing) state.Metrics.WriteRefused();
+            ctx.Response.Headers.RetryAfter = "1";
+            await Json(ctx, 429, Problem(Codes.RateLimited, writing ? "too many writes; slow down" : "too many requests; slow down"));
+            return;
+        }
         if (!raw.EndsWith(".json", StringComparison.Ordinal))
         {
             await Json(ctx, 404, Problem(Codes.BadPath, "paths of the REST view end in \".json\", e.g. /db/Online.json"));
