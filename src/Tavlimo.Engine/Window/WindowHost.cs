@@ -23,6 +23,7 @@ public sealed class WindowHost : IPlatform, IDisposable
     private (int W, int H) _windowSize = (-1, -1);
     private readonly FramePacer _pacer;
     private WindowRect? _windowed;
+    private PointerLook _pointerLook;
     // Real time since start-up: the world clock of the rewards counts in it, paused or not.
     private readonly Stopwatch _sinceStartup = Stopwatch.StartNew();
 
@@ -98,6 +99,7 @@ public sealed class WindowHost : IPlatform, IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             app.Step();
+            ShowPointerLook(app.Ui.PointerLook);
             Frames++;
             bool last = (_options.Frames is int n && Frames >= n) || app.QuitRequested || _quitRequested;
             if (last && _options.ScreenshotPath != null)
@@ -166,6 +168,18 @@ public sealed class WindowHost : IPlatform, IDisposable
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowState(ConfigFlags.FullscreenMode)) return;
         var at = Raylib.GetWindowPosition();
         _windowed = new WindowRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void ShowPointerLook(PointerLook look)
+    {
+        if (look == _pointerLook) return;
+        _pointerLook = look;
+        Raylib.SetMouseCursor(look switch
+        {
+            PointerLook.Hand => MouseCursor.PointingHand,
+            PointerLook.Text => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        });
     }
 
     private void ToggleFullScreen()
