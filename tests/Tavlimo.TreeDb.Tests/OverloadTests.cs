@@ -46,6 +46,8 @@ public sealed class OverloadTests
 
         await using var other = TestServices.Client(service.Endpoint);
         Assert.Equal(2, (await other.Reference("Online").ReadAsync())!.Children.Count());
+        using var http = new HttpClient();
+        Assert.Contains("treedb_clients_dropped_total 1\n", await http.GetStringAsync(new Uri(service.BaseAddress, "metrics")));
     }
 }
 
@@ -88,7 +90,8 @@ public sealed class ConnectionFloodTests
         {
             try
             {
-                Assert.True((await http.GetAsync(new Uri(service.BaseAddress, "healthz"))).IsSuccessStatusCode);
+                var metrics = await http.GetStringAsync(new Uri(service.BaseAddress, "metrics"));
+                Assert.Contains($"treedb_connections_rejected_total{{reason=\"full\"}} {results.Count(r => r.Refusal != null)}\n", metrics);
                 break;
             }
             catch (HttpRequestException) when (i < 50)

@@ -26,6 +26,9 @@ internal sealed class RoomServiceState
         RestRequests = new AddressRates(options.MaxFramesPerSecond);
         RestWrites = new AddressRates(options.MaxWritesPerSecond);
         Output = new OutputBudget(options.MaxQueuedBytesTotal ?? DefaultOutputBudget());
+        Metrics.Gauge("connections_open", "Connections open at the gate, upgraded or not.", () => Gate.Open);
+        Metrics.Gauge("queued_bytes", "Bytes waiting to be sent to clients, in all.", () => Output.Bytes);
+        Metrics.Gauge("tree_bytes", "Bytes of the tree as counted against its bound.", () => Budget.Bytes);
     }
 
     // A quarter of what the process may use (the machine's memory, or its container's bound).
