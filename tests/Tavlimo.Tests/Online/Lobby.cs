@@ -84,17 +84,18 @@ internal sealed class Lobby : IAsyncDisposable
     }
 
     /// <summary>
-    /// Steps the games until the condition holds, waiting for the network in real time (up to 20 s, for a
-    /// loaded machine) while game time moves on slowly enough that no countdown runs out on the way.
+    /// Steps the games until the condition holds, waiting for the network in real time (up to 30 s, for a
+    /// loaded machine) while game time moves on slowly enough (at most 20 game seconds) that no search
+    /// countdown runs out on the way.
     /// </summary>
     public static void Await(Func<bool> condition, string why, params Device[] devices)
     {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < until, why);
             foreach (var d in devices) d.Step();
-            Thread.Sleep(10);
+            Thread.Sleep(25);
         }
     }
 
