@@ -99,9 +99,17 @@ internal sealed class Lobby : IAsyncDisposable
         }
     }
 
-    /// <summary>Steps until the lobby shows that it searches (its room written or joined).</summary>
-    public static void AwaitSearch(params Device[] devices) =>
-        Await(() => devices.All(d => d.IsShown("FindingDialog") || d.SceneName != GameScenes.Online), "a lobby never started its search", devices);
+    /// <summary>Steps the searching games until the service holds that many random rooms (their rooms are written).</summary>
+    public async Task AwaitRoomsAsync(int count, params Device[] devices)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while ((await RoomsAsync()).Count != count)
+        {
+            Assert.True(DateTime.UtcNow < until, $"the service never held {count} rooms");
+            foreach (var d in devices) d.Step();
+            await Task.Delay(25);
+        }
+    }
 
     /// <summary>The random rooms as the service holds them now.</summary>
     public async Task<IReadOnlyDictionary<string, IReadOnlyDictionary<string, object>>> RoomsAsync(string list = "Online")

@@ -17,7 +17,7 @@ public sealed class RandomMatchTests
         var bea = lobby.Player("Bea", coins: 800, picture: 5, seed: 2);
 
         Lobby.OpenRandomLobby(ann, feeStep: 2);
-        Lobby.AwaitSearch(ann);
+        await lobby.AwaitRoomsAsync(1, ann);
         Lobby.OpenRandomLobby(bea, feeStep: 0);
 
         Lobby.Await(() => ann.IsShown("BetEffect") && bea.IsShown("BetEffect"), "no match was found", ann, bea);
@@ -54,7 +54,7 @@ public sealed class RandomMatchTests
         var second = lobby.Player("Ann", coins: 1000, seed: 2);
 
         Lobby.OpenRandomLobby(first, 0);
-        Lobby.AwaitSearch(first);
+        await lobby.AwaitRoomsAsync(1, first);
         Lobby.OpenRandomLobby(second, 0);
 
         Lobby.Await(() => first.IsShown("BetEffect") && second.IsShown("BetEffect"), "no match was found", first, second);
@@ -72,7 +72,7 @@ public sealed class RandomMatchTests
         var ann = lobby.Player("Ann", coins: 1000, seed: 1);
         var bea = lobby.Player("Bea", coins: 1000, seed: 2);
         Lobby.OpenRandomLobby(ann, 0);
-        Lobby.AwaitSearch(ann);
+        await lobby.AwaitRoomsAsync(1, ann);
         Lobby.OpenRandomLobby(bea, 0);
         Lobby.Await(() => ann.IsShown("BetEffect") && bea.IsShown("BetEffect"), "no match was found", ann, bea);
 
@@ -96,8 +96,7 @@ public sealed class RandomMatchTests
         await using var lobby = await Lobby.StartAsync();
         var ann = lobby.Player("Ann", coins: 1000);
         Lobby.OpenRandomLobby(ann, 0);
-        Lobby.AwaitSearch(ann);
-        Assert.True(await Eventually(async () => (await lobby.RoomsAsync()).Count == 1, ann));
+        await lobby.AwaitRoomsAsync(1, ann);
         var room = Assert.Single(await lobby.RoomsAsync()).Value;
         Assert.Equal(("1", 1L, 500L, "null"), (room["counter"], room["check"], room["bettingPrice"], room["Msg"]));
 
@@ -116,14 +115,16 @@ public sealed class RandomMatchTests
         var bea = lobby.Player("Bea", coins: 1000, seed: 2);
         var cai = lobby.Player("Cai", coins: 1000, seed: 3);
         Lobby.OpenRandomLobby(ann, 0);
-        Lobby.AwaitSearch(ann);
+        await lobby.AwaitRoomsAsync(1, ann);
 
         // Both open the lobby in the same frames, so both scans see Ann's room waiting.
         foreach (var d in new[] { bea, cai }) OpenUpToFind(d);
         bea.TapWidget("FeePanel/FindButton");
         cai.TapWidget("FeePanel/FindButton");
-        Lobby.Await(() => ann.SceneName == GameScenes.OnlineEasy && (bea.SceneName == GameScenes.OnlineEasy || cai.SceneName == GameScenes.OnlineEasy), "no match was made", ann, bea, cai);
-        Device.StepUntil(() => false, 1f, ann, bea, cai);
+        Lobby.Await(() => ann.IsShown("BetEffect") && (bea.IsShown("BetEffect") || cai.IsShown("BetEffect")), "no match was made", ann, bea, cai);
+        // The loser of the race has rescanned and made a room of its own by now, or does so meanwhile.
+        Assert.True(Device.StepUntil(() => ann.SceneName == GameScenes.OnlineEasy, 10f, ann, bea, cai));
+        Assert.True(await Eventually(async () => (await lobby.RoomsAsync()).Count == 2, bea, cai), "the third searcher made no room");
 
         var matched = new[] { bea, cai }.Where(d => d.SceneName == GameScenes.OnlineEasy).ToList();
         var alone = Assert.Single(new[] { bea, cai }.Where(d => d.SceneName == GameScenes.Online));
@@ -134,7 +135,6 @@ public sealed class RandomMatchTests
         Assert.True(alone.IsShown("JoinerCard/Slider"));
 
         var rooms = await lobby.RoomsAsync();
-        Assert.Equal(2, rooms.Count);
         var own = rooms.Single(r => r.Key != ann.PrefString("Unique_ID")).Value;
         Assert.Equal(("1", alone.Text("CreatorCard/Name")), (own["counter"], own["Player1Name"]));
         var full = rooms[ann.PrefString("Unique_ID")!];
@@ -148,11 +148,12 @@ public sealed class RandomMatchTests
         var ann = lobby.Player("Ann", coins: 1000, seed: 1);
         var bea = lobby.Player("Bea", coins: 600, seed: 2);
         Lobby.OpenRandomLobby(ann, 0);
-        Lobby.AwaitSearch(ann);
+        await lobby.AwaitRoomsAsync(1, ann);
         Lobby.OpenRandomLobby(bea, 0);
         bea.SetStatic(Lobby.Wallet, "Coins", 300);
 
-        Lobby.Await(() => ann.SceneName == GameScenes.OnlineEasy && bea.SceneName == GameScenes.OnlineEasy, "the match did not load", ann, bea);
+        Lobby.Await(() => ann.IsShown("BetEffect") && bea.IsShown("BetEffect"), "no match was found", ann, bea);
+        Assert.True(Device.StepUntil(() => ann.SceneName == GameScenes.OnlineEasy && bea.SceneName == GameScenes.OnlineEasy, 10f, ann, bea));
         Assert.Equal(300, bea.Static<int>(Lobby.Wallet, "Coins"));
         Assert.Equal(500, ann.Static<int>(Lobby.Wallet, "Coins"));
     }
@@ -168,8 +169,7 @@ public sealed class RandomMatchTests
         await using var lobby = await Lobby.StartAsync();
         var ann = lobby.Player("Ann", coins: 1000);
         Lobby.OpenRandomLobby(ann, 0);
-        Lobby.AwaitSearch(ann);
-        Assert.True(await Eventually(async () => (await lobby.RoomsAsync()).Count == 1, ann));
+        await lobby.AwaitRoomsAsync(1, ann);
 
         switch (how)
         {
@@ -198,8 +198,7 @@ public sealed class RandomMatchTests
             await using var lobby = await Lobby.StartAsync(journal.FullName);
             var ann = lobby.Player("Ann", coins: 1000);
             Lobby.OpenRandomLobby(ann, 0);
-            Lobby.AwaitSearch(ann);
-            Assert.True(await Eventually(async () => (await lobby.RoomsAsync()).Count == 1, ann));
+            await lobby.AwaitRoomsAsync(1, ann);
             var first = Assert.Single(await lobby.RoomsAsync()).Key;
 
             await lobby.RestartAsync(whileDown: () =>
