@@ -73,14 +73,21 @@ public sealed partial class OnlinePun
         {
             // A read that failed does nothing; the search countdown ends the attempt.
             if (rooms == null || search != _search || !startcheck) return;
-            var room = rooms.FirstOrDefault(r => !_lost.Contains(r.Key));
-            if (room != null) JoinRandom(room, search);
-            else CreateRandom();
+            JoinNext(rooms, 0, search);
         }));
     }
 
-    private void JoinRandom(RoomRecord room, int search)
+    // The first waiting room in key order; a joiner that loses the race for it goes on to the next, or creates one.
+    private void JoinNext(IReadOnlyList<RoomRecord> rooms, int at, int search)
     {
+        while (at < rooms.Count && _lost.Contains(rooms[at].Key)) at++;
+        if (at < rooms.Count) JoinRandom(rooms, at, search);
+        else CreateRandom();
+    }
+
+    private void JoinRandom(IReadOnlyList<RoomRecord> rooms, int at, int search)
+    {
+        var room = rooms[at];
         Unique_ID = room.Key;
         checkCount = room.Check ?? 0;
         betPc = room.BettingPrice ?? betPrice;
@@ -109,7 +116,7 @@ public sealed partial class OnlinePun
             if (outcome == RoomCalls.JoinOutcome.Taken && startcheck)
             {
                 _lost.Add(room.Key);
-                Scan(search);
+                JoinNext(rooms, at + 1, search);
             }
         }));
     }
