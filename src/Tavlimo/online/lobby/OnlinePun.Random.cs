@@ -142,6 +142,7 @@ public sealed partial class OnlinePun
         while (timeLeft > 0)
         {
             if (TimerText != null) TimerText.Text = ((int)timeLeft).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (timerRing != null) timerRing.FillAmount = Math.Clamp(timeLeft / (sceneName == Create ? FriendSearchSeconds : RandomSearchSeconds), 0f, 1f);
             yield return Wait.Seconds(1f);
             timeLeft -= 1;
         }
@@ -249,6 +250,7 @@ public sealed partial class OnlinePun
             ShowPlayer(JoinerName, ImgJoiner, room.Player1Name ?? "", room.Player1Image ?? 0);
             isPlayer2nd = true;
         }
+        ShowSides(first);
         if (ConfirmShown) return;
         startcheck = false;
         TimerText?.Object.SetActive(false);
@@ -270,6 +272,17 @@ public sealed partial class OnlinePun
             data.Player2Name = name2;
         }
         return name2;
+    }
+
+    // Player one plays red, player two green: each card wears its player's side.
+    private void ShowSides(bool first)
+    {
+        var mine = first ? redSide : greenSide;
+        var theirs = first ? greenSide : redSide;
+        if (creatorRing != null) creatorRing.Color = mine;
+        if (joinerRing != null) joinerRing.Color = theirs;
+        if (creatorRoleText != null) creatorRoleText.Color = mine;
+        if (joinerRoleText != null) joinerRoleText.Color = theirs;
     }
 
     private void ShowPlayer(TextWidget? name, ImageWidget? picture, string text, int image)
