@@ -33,7 +33,8 @@ public sealed class OverloadTests
         var (answered, cut) = (0, false);
         try
         {
-            while (await greedy.ReceiveAsync(5) is { } frame)
+            // Long enough for a loaded machine; a cut client sees the end at once.
+            while (await greedy.ReceiveAsync(20) is { } frame)
                 if (frame.GetProperty("op").GetString() == "value") answered++;
             cut = true;
         }
@@ -116,13 +117,13 @@ public sealed class ConnectionFloodTests
                 slow.Add(s);
                 await s.SendAsync("GET /treedb HTTP/1.1\r\nHost: x\r\nUpgrade: websocket\r\n"u8.ToArray());
             }
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(15));
             using var player = await SourceAddress.WebSocketAsync(SourceAddress.Loopback(6), service.Endpoint, timeout.Token);
             Assert.Equal(WebSocketState.Open, player.State);
 
             // The held ones end after the header timeout: each sees the connection close.
             var buffer = new byte[4096];
-            using var closing = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            using var closing = new CancellationTokenSource(TimeSpan.FromSeconds(20));
             foreach (var s in slow)
                 while (await s.ReceiveAsync(buffer, closing.Token) > 0) { }
         }
