@@ -108,6 +108,8 @@ public sealed partial class OLGameController : MatchController
     {
         Unique_ID = Prefs.GetString(OnlinePun.RoomKeyPref);
         userID = Prefs.GetString(OnlinePun.PlayerIdPref);
+        // The prize goes into this run's wallet, even when the match is the first scene of the run.
+        GameData.Bind(Prefs);
         base.OnCreated();
         if (turnToast?.GetComponent<ImageWidget>() is { } toast)
         {

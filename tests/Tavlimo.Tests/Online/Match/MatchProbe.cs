@@ -12,7 +12,7 @@ namespace Tavlimo.Tests.Online.Match;
 public static class MatchProbe
 {
     /// <summary>The board as this device holds it: every piece on the board by name and point, sorted.</summary>
-    public static string Board(HeadlessHost host) => string.Join(" ",
+    public static string Board(HeadlessHost host) => string.Join(";",
         host.Scene.AllObjects.Where(o => o.Tag is "RedGuti" or "GreenGuti" && o.ActiveSelf)
             .Select(o => o.Name + "@" + PositionText.Format(o.Transform.Position))
             .Order(StringComparer.Ordinal));

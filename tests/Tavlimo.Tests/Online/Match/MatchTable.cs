@@ -57,7 +57,7 @@ public sealed class MatchTable : IAsyncDisposable
         var record = RoomWrites.Create(Id1, Name1, 1, Fee, 1000);
         foreach (var (k, v) in RoomWrites.JoinFriend(new RoomRecord(key, new Dictionary<string, object> { ["check"] = 1L }), Id2, Name2, 2, 800))
             record[k] = v;
-        var written = new TaskCompletionSource();
+        var written = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         watcher.Reference(table.RoomPath).UpdateChildren(record, _ => written.TrySetResult());
         await written.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
@@ -83,7 +83,7 @@ public sealed class MatchTable : IAsyncDisposable
 
     public DataSnapshot? Read()
     {
-        var done = new TaskCompletionSource<DataSnapshot?>();
+        var done = new TaskCompletionSource<DataSnapshot?>(TaskCreationOptions.RunContinuationsAsynchronously);
         Watcher.Reference(RoomPath).GetValue(s => done.TrySetResult(s));
         return done.Task.Wait(TimeSpan.FromSeconds(10)) ? done.Task.Result : null;
     }
@@ -91,7 +91,7 @@ public sealed class MatchTable : IAsyncDisposable
     /// <summary>Writes keys into the room through the service, as any client could.</summary>
     public void Write(string key, object? value)
     {
-        var done = new TaskCompletionSource();
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Watcher.Reference(RoomPath).UpdateChildren(new Dictionary<string, object?> { [key] = value }, _ => done.TrySetResult());
         done.Task.Wait(TimeSpan.FromSeconds(10));
     }
@@ -128,7 +128,7 @@ public sealed class MatchTable : IAsyncDisposable
     public string?[] Occupancy(Device d)
     {
         var board = new string?[_layout.Points.Count];
-        foreach (var entry in Probe(d, "Board").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var entry in Probe(d, "Board").Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             var at = entry.IndexOf('@');
             Require(PositionText.TryParse(entry[(at + 1)..], out var p), entry);

@@ -77,8 +77,8 @@ public sealed class OnlineMatchTests
         t.SettleAlike("the first move");
         Assert.True(t.Step(() => watching.IsShown("TurnToast")));
         Assert.Equal("Your Turn", watching.Text("TurnToast/Text"));
-        string moverName = mover == t.One ? MatchTable.Name1 : MatchTable.Name2;
-        Assert.Equal(moverName + "'s Turn", mover.Text("TurnToast/Text"));
+        string nextName = watching == t.One ? MatchTable.Name1 : MatchTable.Name2;
+        Assert.Equal(nextName + "'s Turn", mover.Text("TurnToast/Text"));
         Assert.StartsWith("p1:", watching.Call<string>(typeof(MatchProbe), "Countdown"));
         Assert.StartsWith("p2:", mover.Call<string>(typeof(MatchProbe), "Countdown"));
     }
