@@ -43,6 +43,7 @@ public sealed class WindowHost : IPlatform, IDisposable
             throw new WindowUnavailableException("no window could be opened (is there a display?)");
         Raylib.SetWindowMinSize(Math.Max(1, options.Width / 4), Math.Max(1, options.Height / 4));
         Place();
+        SetIcon();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -160,6 +161,22 @@ public sealed class WindowHost : IPlatform, IDisposable
                     ?? WindowPlacement.Fit(work, _options.Width, _options.Height, decorated);
         Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
+    }
+
+    private void SetIcon()
+    {
+        if (_options.IconPath is not { } icon) return;
+        var file = Path.Combine(_options.BaseDirectory, icon);
+        if (!File.Exists(file))
+        {
+            _options.Log($"window: no icon at {file}");
+            return;
+        }
+        var image = Raylib.LoadImage(file);
+        if (!Raylib.IsImageValid(image)) return;
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     // The windowed place, kept while the window is neither full screen nor minimised, is what the next run restores.

@@ -1,4 +1,5 @@
 using System.Collections;
+using Tavlimo.Ads;
 using Tavlimo.Economy;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
@@ -35,6 +36,11 @@ public sealed partial class OnlinePun : Behaviour
     public RewardManager? coinPelete1, coinPelete2;
     public Sprite[] ImgArray = Array.Empty<Sprite>();
 
+    /// <summary>The rings of the two cards take the sides' colours once the roles are known; the countdown's ring drains.</summary>
+    public ImageWidget? creatorRing, joinerRing, timerRing;
+    public TextWidget? creatorRoleText, joinerRoleText;
+    public Color redSide = new(0.91f, 0.32f, 0.29f, 1f), greenSide = new(0.31f, 0.77f, 0.42f, 1f);
+
     // Themed widgets.
     public ImageWidget? backBtn, backBtn1, backBtn2, backBtn3, backGround, backGround1, otherToast1, connectionToast2, RoomToast3;
     public Sprite? backNight, backDay, bgImage1, bgImage2;
@@ -70,7 +76,7 @@ public sealed partial class OnlinePun : Behaviour
 
     private TreeDbClient? _client;
     private DbListener? _connected, _roomListener;
-    private TimedRoutine? _countdown, _leaving;
+    private TimedRoutine? _countdown, _leaving, _load;
     private bool _live;
     private RoomRecord? _lastFull;
     private double _pausedAt;
@@ -93,6 +99,7 @@ public sealed partial class OnlinePun : Behaviour
 
     protected override void OnFirstFrame()
     {
+        IntrestitialAd.levelNum = IntrestitialAd.Lobby;
         isStarted = true;
         isPlayer2nd = false;
         _live = true;
@@ -128,7 +135,7 @@ public sealed partial class OnlinePun : Behaviour
     {
         // Quitting or closing the window while in a room leaves it first, so no one waits for this device;
         // the write gets a moment to reach the service before the client closes.
-        if (App.IsShutDown && _live && Unique_ID != null && !one && _client != null)
+        if (App.IsShutDown && _live && Unique_ID != null && _client != null)
         {
             LeaveWrites(Mode);
             var until = DateTime.UtcNow + TimeSpan.FromSeconds(2);
@@ -217,7 +224,7 @@ public sealed partial class OnlinePun : Behaviour
         HideFriendPanel();
         waitingtoStart?.SetActive(true);
         Counter.startCount = true;
-        StartRoutine(SceneLoad(howManyPlayers));
+        _load = StartRoutine(SceneLoad(howManyPlayers));
     }
 
     public void SendStatusClose(string name)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Tavlimo.Ads;
 using Tavlimo.Board;
 using Tavlimo.Economy;
 using Tavlimo.Engine;
@@ -120,6 +121,9 @@ public sealed partial class OLGameController : MatchController
 
     protected override void OnFirstFrame()
     {
+        // The adverts' hooks of the match scene: no banner during a match, and its scene number for the draw.
+        AdScript.RemoveBanner();
+        IntrestitialAd.levelNum = IntrestitialAd.OnlineMatch;
         _live = true;
         startBlinking = false;
         sound = FindBehaviour<SoundManager>();
