@@ -96,6 +96,9 @@ public sealed partial class OLGameController : MatchController
     /// <summary>The side this device plays: red for player one, green for player two.</summary>
     public string LocalSide => userID == Player1Id && Player1Id != "" ? "Red" : userID == Player2Id && Player2Id != "" ? "Green" : "";
 
+    /// <summary>The other player's id.</summary>
+    public string OpponentId => userID == Player1Id ? Player2Id : userID == Player2Id ? Player1Id : "";
+
     /// <summary>This device's player is to move.</summary>
     public bool LocalToMove => playerTurn != "" && playerTurn == LocalSide;
 
@@ -467,7 +470,8 @@ public sealed partial class OLGameController : MatchController
 
     private void OpponentLeft(string name, string id)
     {
-        if (id == userID || win || (winDialog?.ActiveSelf ?? false) || !_read) return;
+        // Only the opponent's own id counts: any other text in the slot is no one's leave.
+        if (id == userID || id != OpponentId || win || (winDialog?.ActiveSelf ?? false) || !_read) return;
         TimesUpToast?.SetActive(false);
         SetText(testText, "disconnected:" + name);
         stopTimer();

@@ -162,10 +162,28 @@ public sealed class MatchTable : IAsyncDisposable
         if (!condition) throw new Xunit.Sdk.XunitException("Timed out waiting: " + what);
     }
 
+    private readonly HashSet<Device> _closed = [];
+
+    /// <summary>Closes a device's game as its window would close.</summary>
+    public void Close(Device d)
+    {
+        if (_closed.Add(d)) d.Dispose();
+    }
+
+    /// <summary>Changes "Msg" through the REST view, as any program could.</summary>
+    public async Task PatchSlot(string text)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(_service.BaseAddress.ToString()) };
+        var body = new StringContent(System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["Msg"] = text }),
+            System.Text.Encoding.UTF8, "application/json");
+        var answer = await http.PatchAsync("db/" + RoomPath + ".json", body);
+        answer.EnsureSuccessStatusCode();
+    }
+
     public async ValueTask DisposeAsync()
     {
-        One.Dispose();
-        Two.Dispose();
+        Close(One);
+        Close(Two);
         await Watcher.DisposeAsync();
         await _service.DisposeAsync();
     }
