@@ -67,11 +67,26 @@ public sealed class ComputerGame
 
     public bool Won => Controller.winDialog!.ActiveSelf;
 
-    /// <summary>Runs the game until its win dialog opens or the game time runs out.</summary>
-    public ComputerGame PlayOut(float maxGameSeconds = 1800f)
+    /// <summary>Runs the game until its win dialog opens, or for at most two minutes of real time.</summary>
+    public ComputerGame PlayOut()
     {
         Controller.dismissTossDialog();
-        Host.StepUntil(() => Won, maxGameSeconds);
+        RunUntil(() => Won, realSeconds: 120);
         return this;
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds. The computer thinks on a worker thread in real time, which a busy
+    /// machine may hold up for a while, so the bound is real time and not the game's.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double realSeconds = 30)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > realSeconds) return false;
+            Host.Step();
+        }
+        return true;
     }
 }

@@ -66,7 +66,7 @@ public sealed class ComputerSeatTests
         Assert.Empty(game.Host.Scene.FindAllWithTag("Shadows"));
         Assert.Equal(16, GreenOnStart(game));
 
-        game.Host.StepUntil(() => game.Controller.playerTurn == "Red", 10f);
+        Assert.True(game.RunUntil(() => game.Controller.playerTurn == "Red"));
         Assert.Equal(15, GreenOnStart(game));
         Assert.Empty(game.Faults);
     }
@@ -81,7 +81,7 @@ public sealed class ComputerSeatTests
         Assert.Equal(0, game.Moves);
 
         game.Controller.back_no();
-        game.Host.StepUntil(() => game.Controller.playerTurn == "Red", 10f);
+        Assert.True(game.RunUntil(() => game.Controller.playerTurn == "Red"));
         Assert.Equal(1, game.Moves);
     }
 }
