@@ -46,8 +46,8 @@ public static partial class BoardSceneKit
 
     private const float PieceSize = 0.94f;
 
-    // The lines' inlay in the look the scene has before any theme is chosen.
-    private static readonly Color LineColour = new(0.98f, 0.86f, 0.62f, 0.95f);
+    // The parts' colour before any theme is chosen: the night tint, so a first run looks as Night does.
+    private static readonly Color LineColour = new(0.6784314f, 0.42352942f, 0.42352942f, 1f);
     private const float MarkerSize = 0.78f;
 
     // Sorting orders of the world's pictures.
@@ -179,7 +179,8 @@ public static partial class BoardSceneKit
         return piece;
     }
 
-    private static Template Marker(string name, string plainPath, string capturePath)
+    /// <summary>A move marker: tag "Shadows", a tappable collider, the plain and the capture picture, in a tint.</summary>
+    internal static Template Marker(string name, string plainPath, string capturePath, Color? tint = null)
     {
         var plain = GameArt.Sprite(plainPath);
         var capture = GameArt.Sprite(capturePath);
@@ -188,6 +189,7 @@ public static partial class BoardSceneKit
             obj.Tag = "Shadows";
             var r = obj.AddComponent<SpriteRenderer>();
             r.Sprite = plain;
+            r.Color = tint ?? Color.White;
             r.Size = new Vector2(MarkerSize);
             r.SortingOrder = MarkerOrder;
             obj.AddComponent<CircleCollider>().Radius = MarkerRadius;
