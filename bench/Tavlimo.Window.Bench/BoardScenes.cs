@@ -20,6 +20,9 @@ public sealed class Scenario
     /// <summary>Frames to run before measuring; null: until the frame time is steady.</summary>
     public int? WarmUpFrames { get; init; }
 
+    /// <summary>What the run should have reached, to print beside what it did reach (the replay's scores).</summary>
+    public Func<App, string>? Check { get; init; }
+
     /// <summary>The input of a frame (numbered from 1) for the app; by default nothing is touched.</summary>
     public Func<long, App, InputFrame, InputFrame> Input { get; init; } = (_, _, input) => input;
 
@@ -50,13 +53,15 @@ public sealed class Scenario
     private static Scenario Replay()
     {
         const int frames = 1500 + 3000;
-        var recorded = Record(frames);
+        var (recorded, expected) = Record(frames);
         return new Scenario
         {
             Name = "game",
             StartScene = GameScenes.Second,
             Scenes = Game,
             WarmUpFrames = 1500,
+            Check = app => app.Scene.FindBehaviour<MatchController>() is { } c
+                ? $"scores {c.sc1}-{c.sc2} after the replay, {expected} when it was recorded" : "no match controller",
             Input = (frame, app, input) =>
             {
                 // Frame 1 ran before recording began: the host's idle pointer at the middle of the screen.
@@ -71,7 +76,7 @@ public sealed class Scenario
 
     private sealed class Recorded : Exception;
 
-    private static List<InputFrame> Record(int frames)
+    private static (List<InputFrame>, string) Record(int frames)
     {
         var game = BoardGame.Start(Seed, dismissToss: false);
         var inputs = new List<InputFrame>();
@@ -86,7 +91,7 @@ public sealed class Scenario
             ScriptedGame.Play(game, Seed);
         }
         catch (Exception e) when (e is Recorded || e.InnerException is Recorded) { }
-        return inputs;
+        return (inputs, $"{game.Controller.sc1}-{game.Controller.sc2}");
     }
 
     /// <summary>
