@@ -60,8 +60,10 @@ public sealed class Scenario
             StartScene = GameScenes.Second,
             Scenes = Game,
             WarmUpFrames = 1500,
+            // The same game must unfold: the scores after the last frame, against the recording's after the same frame.
             Check = app => app.Scene.FindBehaviour<MatchController>() is { } c
-                ? $"scores {c.sc1}-{c.sc2} after the replay, {expected} when it was recorded" : "no match controller",
+                ? $"scores {c.sc1}-{c.sc2} after {app.Time.FrameCount} frames of the replay, {(app.Time.FrameCount - 1 < expected.Count ? expected[(int)app.Time.FrameCount - 1] : "?")} in the recording"
+                : "no match controller",
             Input = (frame, app, input) =>
             {
                 // Frame 1 ran before recording began: the host's idle pointer at the middle of the screen.
@@ -76,12 +78,15 @@ public sealed class Scenario
 
     private sealed class Recorded : Exception;
 
-    private static (List<InputFrame>, string) Record(int frames)
+    /// <summary>Every frame's input from the second frame on, and the scores after each frame from the first.</summary>
+    private static (List<InputFrame>, List<string>) Record(int frames)
     {
         var game = BoardGame.Start(Seed, dismissToss: false);
         var inputs = new List<InputFrame>();
+        var scores = new List<string>();
         game.Host.FrameInput += input =>
         {
+            scores.Add($"{game.Controller.sc1}-{game.Controller.sc2}");
             if (inputs.Count >= frames) throw new Recorded();
             inputs.Add(input);
         };
@@ -91,7 +96,7 @@ public sealed class Scenario
             ScriptedGame.Play(game, Seed);
         }
         catch (Exception e) when (e is Recorded || e.InnerException is Recorded) { }
-        return (inputs, $"{game.Controller.sc1}-{game.Controller.sc2}");
+        return (inputs, scores);
     }
 
     /// <summary>
@@ -126,6 +131,8 @@ public sealed class Scenario
                     case 6: return new InputFrame { PointerPosition = ScreenOf(app, 2, 0), PointerDown = true };
                     case 7: return new InputFrame { PointerPosition = ScreenOf(app, 2, 0) };
                 }
+                // Looked at twice a second only: the lookup makes a list, which is the benchmark's allocation, not the game's.
+                if (frame % 30 == 0)
                 foreach (var o in scene.FindAllWithTag("RPB"))
                     if (o.GetComponent<RPB>() is { currentAmount: < 1f } countdown) countdown.currentAmount = ThirdSceneBuilder.CountdownSeconds;
                 return idle;
