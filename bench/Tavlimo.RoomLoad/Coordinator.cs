@@ -130,6 +130,7 @@ public sealed class Coordinator(LoadOptions o)
 
         // Go.
         Interlocked.Exchange(ref measureFrom, Stopwatch.GetTimestamp() + (long)(o.Warmup * Stopwatch.Frequency));
+        var redisBefore = await RedisInfoAsync();
         foreach (var p in workers) await p.StandardInput.WriteLineAsync("GO");
         var go = Stopwatch.GetTimestamp();
         var blip = o.Blip != null ? Task.Run(() => BlipAsync(go)) : Task.FromResult<Dictionary<string, object>?>(null);
@@ -167,6 +168,8 @@ public sealed class Coordinator(LoadOptions o)
         }
         sampling.Cancel();
         await sampler;
+        var redisAfter = await RedisInfoAsync();
+        var elapsed = Stopwatch.GetElapsedTime(go).TotalSeconds;
         var blipReport = await blip;
         var end = _servicePids.Select(Processes.Resident).ToList();
 
@@ -220,6 +223,14 @@ public sealed class Coordinator(LoadOptions o)
             ["server_gc_pause_percent"] = Math.Round(gcPausePercent, 2),
             ["server_gc_longest_pause_ms"] = Math.Round(gcMaxPause, 2),
         };
+        if (redisBefore != null && redisAfter != null && o.Blip == null)
+        {
+            // Redis's own time: how much of its one core the load took, and per confirmed write.
+            double Cpu(Dictionary<string, string> i) => double.Parse(i["used_cpu_user"], CultureInfo.InvariantCulture) + double.Parse(i["used_cpu_sys"], CultureInfo.InvariantCulture);
+            var cpu = Cpu(redisAfter) - Cpu(redisBefore);
+            report["redis_core_percent"] = Math.Round(cpu / elapsed * 100, 1);
+            report["redis_us_per_write"] = Math.Round(cpu * 1e6 / Math.Max(1, results.Sum(r => r.Acked)), 1);
+        }
         if (blipReport != null)
         {
             foreach (var (k, v) in blipReport) report[k] = v;
@@ -306,6 +317,29 @@ public sealed class Coordinator(LoadOptions o)
             ["blip_end_s"] = Math.Round(end, 1),
             ["writes_again_after_s"] = Math.Round(writesAgain, 2),
         };
+    }
+
+    // Redis's INFO as name/value pairs (null without a Redis), over a connection of its own.
+    private async Task<Dictionary<string, string>?> RedisInfoAsync()
+    {
+        if (_redis == null) return null;
+        try
+        {
+            var parts = _redis.Split(':');
+            using var tcp = new System.Net.Sockets.TcpClient();
+            await tcp.ConnectAsync(parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture));
+            var stream = tcp.GetStream();
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("INFO\r\nQUIT\r\n"));
+            using var reader = new StreamReader(stream, Encoding.ASCII);
+            var info = new Dictionary<string, string>();
+            foreach (var line in (await reader.ReadToEndAsync()).Split("\r\n"))
+                if (line.IndexOf(':') is var colon and > 0) info[line[..colon]] = line[(colon + 1)..];
+            return info;
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+        {
+            return null;
+        }
     }
 
     private static double Metric(string text, string name)

@@ -95,6 +95,9 @@ public sealed class RoomServerOptions
     /// </summary>
     public long? MaxQueuedBytesTotal { get; set; }
 
+    /// <summary>Records one list may hold ("--max-records-per-list").</summary>
+    public int MaxRecordsPerList { get; set; } = 20_000;
+
     /// <summary>
     /// Bytes of the tree in all, counted as its JSON ("--max-tree-mb"). Keeps every answer, even one of the
     /// whole tree, well below the largest frame a client takes.
@@ -137,6 +140,7 @@ public sealed class RoomServerOptions
         if (config["allowed-origins"] is { } origins) o.AllowedOrigins = origins.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (config["max-queued-mb"] is { } q) o.MaxQueuedBytes = Megabytes(q);
         if (config["max-queued-total-mb"] is { } qt) o.MaxQueuedBytesTotal = Megabytes(qt);
+        if (config["max-records-per-list"] is { } rl) o.MaxRecordsPerList = int.Parse(rl, System.Globalization.CultureInfo.InvariantCulture);
         if (config["max-tree-mb"] is { } t) o.MaxTreeBytes = Megabytes(t);
         if (config["header-timeout-seconds"] is { } h) o.HeaderTimeout = TimeSpan.FromSeconds(double.Parse(h, System.Globalization.CultureInfo.InvariantCulture));
         if (config["room-ttl"] is { } ttl) o.RoomTtl = TimeSpan.FromMinutes(double.Parse(ttl, System.Globalization.CultureInfo.InvariantCulture));

@@ -58,6 +58,16 @@ public static class RoomService
         try
         {
             await state.Store.StartAsync(cancel);
+            try
+            {
+                var tree = await state.Store.SyncAsync([TreeDb.Protocol.TreePath.Root], null);
+                state.Budget.Load(tree.Values[0], tree.Seq);
+            }
+            catch (Store.StoreUnavailableException)
+            {
+                // A shared store that is away at start: the bounds then count what changes from now on.
+                state.Budget.Load(null, 0);
+            }
             Endpoints.Map(app, state);
             await app.StartAsync(cancel);
         }

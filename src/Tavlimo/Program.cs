@@ -149,6 +149,7 @@ public static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 Progress = options.Verbose ? log : null,
                 VerboseNativeLog = options.Verbose,
+                IconPath = Art.ArtPaths.Pieces.Red,
                 PlacementFile = Path.Combine(Path.GetDirectoryName(FilePreferencesStorage.DefaultPath())!, "window.json"),
                 Log = log,
                 FrameTimed = stats == null ? null : stats.Add,

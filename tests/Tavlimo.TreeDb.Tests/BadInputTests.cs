@@ -146,6 +146,22 @@ public sealed class BadInputTests
     }
 
     [Fact]
+    public async Task Rest_writes_beyond_the_write_rate_of_their_address_are_refused()
+    {
+        await using var service = await TestServices.StartAsync(o => o.MaxWritesPerSecond = 1);
+        var accepted = new List<int>();
+        var refused = 0;
+        for (var n = 1; n <= 6; n++)
+        {
+            var response = await service.SendJsonAsync(HttpMethod.Put, "Online/r1/n", $"{n}");
+            if (response.StatusCode == System.Net.HttpStatusCode.TooManyRequests) refused++;
+            else if (response.IsSuccessStatusCode) accepted.Add(n);
+        }
+        Assert.InRange(refused, 1, 4);
+        Assert.Equal(accepted[^1], int.Parse(await service.GetJsonAsync("Online/r1/n")));
+    }
+
+    [Fact]
     public async Task Connections_beyond_the_service_bound_are_refused_and_the_service_carries_on()
     {
         await using var service = await TestServices.StartAsync(o => o.MaxConnections = 1);

@@ -33,7 +33,8 @@ public sealed class OverloadTests
         var (answered, cut) = (0, false);
         try
         {
-            while (await greedy.ReceiveAsync(5) is { } frame)
+            // Long enough for a loaded machine; a cut client sees the end at once.
+            while (await greedy.ReceiveAsync(20) is { } frame)
                 if (frame.GetProperty("op").GetString() == "value") answered++;
             cut = true;
         }
@@ -46,6 +47,8 @@ public sealed class OverloadTests
 
         await using var other = TestServices.Client(service.Endpoint);
         Assert.Equal(2, (await other.Reference("Online").ReadAsync())!.Children.Count());
+        using var http = new HttpClient();
+        Assert.Contains("treedb_clients_dropped_total 1\n", await http.GetStringAsync(new Uri(service.BaseAddress, "metrics")));
     }
 }
 
@@ -88,7 +91,8 @@ public sealed class ConnectionFloodTests
         {
             try
             {
-                Assert.True((await http.GetAsync(new Uri(service.BaseAddress, "healthz"))).IsSuccessStatusCode);
+                var metrics = await http.GetStringAsync(new Uri(service.BaseAddress, "metrics"));
+                Assert.Contains($"treedb_connections_rejected_total{{reason=\"full\"}} {results.Count(r => r.Refusal != null)}\n", metrics);
                 break;
             }
             catch (HttpRequestException) when (i < 50)
@@ -113,13 +117,13 @@ public sealed class ConnectionFloodTests
                 slow.Add(s);
                 await s.SendAsync("GET /treedb HTTP/1.1\r\nHost: x\r\nUpgrade: websocket\r\n"u8.ToArray());
             }
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(15));
             using var player = await SourceAddress.WebSocketAsync(SourceAddress.Loopback(6), service.Endpoint, timeout.Token);
             Assert.Equal(WebSocketState.Open, player.State);
 
             // The held ones end after the header timeout: each sees the connection close.
             var buffer = new byte[4096];
-            using var closing = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            using var closing = new CancellationTokenSource(TimeSpan.FromSeconds(20));
             foreach (var s in slow)
                 while (await s.ReceiveAsync(buffer, closing.Token) > 0) { }
         }

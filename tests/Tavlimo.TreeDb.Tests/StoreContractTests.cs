@@ -146,6 +146,39 @@ public abstract class StoreContractTests
         Assert.Equal(given, await cluster.Last.GetJsonAsync(""));
     }
 
+    [StoreFact]
+    public async Task A_list_and_the_tree_stay_within_their_bounds_and_writes_that_shrink_them_pass()
+    {
+        await using var cluster = await StartAsync(o =>
+        {
+            o.MaxRecordsPerList = 3;
+            o.MaxTreeBytes = 40_000;
+        });
+        var service = cluster.First;
+        async Task<(int, string?)> Patch(string path, string json)
+        {
+            var response = await service.SendJsonAsync(HttpMethod.Patch, path, json);
+            using var doc = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+            return ((int)response.StatusCode, doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("error", out var e) ? e.GetString() : null);
+        }
+        Assert.Equal((200, null), await Patch("Online", """{"r1":{"a":1},"r2":{"a":2},"r3":{"a":3}}"""));
+        await using var client = TestServices.Client(service.Endpoint);
+        Assert.Equal("too-large", (await client.Reference("Online/r4").UpdateAsync(new Dictionary<string, object?> { ["a"] = 4L }))?.Code);
+        Assert.Equal((413, "too-large"), await Patch("Online/r4", """{"a":4}"""));
+        Assert.Equal((200, null), await Patch("Online/r3", """{"a":null}"""));
+        Assert.Equal((200, null), await Patch("Online/r4", """{"a":4}"""));
+
+        // Texts that need escaping count at their escaped length: the tree's JSON never passes its bound.
+        var text = System.Text.Json.JsonSerializer.Serialize(string.Concat(Enumerable.Repeat("\"\\\u0001\u00e9\u20ac", 200)));
+        var refused = 0;
+        for (var i = 0; refused == 0 && i < 60; i++)
+            if ((await Patch("Playwithfrnds/p", $$"""{"t{{i}}":{{text}}}""")).Item1 != 200) refused = i;
+        Assert.InRange(refused, 2, 59);
+        Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(await service.GetJsonAsync("")), 10_000, 40_000);
+        Assert.Equal((200, null), await Patch("Playwithfrnds/p", """{"t0":"short"}"""));
+        Assert.Equal((200, null), await Patch("Playwithfrnds/p", $$"""{"t{{refused}}":{{text}}}"""));
+    }
+
     private static string Sorted(string json)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(json);

@@ -41,6 +41,9 @@ public sealed class UiSystem
     /// <summary>The button under the pointer, or null.</summary>
     public Button? Hovered => _hovered;
 
+    /// <summary>What the pointer should look like where it is: a hand over what can be clicked, a bar over a text field.</summary>
+    public PointerLook PointerLook { get; private set; }
+
     /// <summary>A drag is under way.</summary>
     public bool IsDragging => _dragBegan;
 
@@ -66,6 +69,7 @@ public sealed class UiSystem
         _pressedButton = null;
         _pressedToggle = null;
         _hovered = null;
+        PointerLook = PointerLook.Arrow;
         _dragHandlers.Clear();
         _dragging.Clear();
         _dragBegan = false;
@@ -220,6 +224,9 @@ public sealed class UiSystem
     private void Hover(Graphic? hit)
     {
         var now = hit == null ? null : Nearest<Button>(hit.Object, b => b.Interactable);
+        PointerLook = now != null || (hit != null && Nearest<Toggle>(hit.Object, t => t.Interactable) != null) ? PointerLook.Hand
+            : hit != null && Nearest<InputField>(hit.Object, f => f.Interactable) != null ? PointerLook.Text
+            : PointerLook.Arrow;
         if (now == _hovered) return;
         if (_hovered != null) _hovered.IsHovered = false;
         _hovered = now;

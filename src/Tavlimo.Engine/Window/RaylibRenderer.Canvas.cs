@@ -14,6 +14,7 @@ public sealed partial class RaylibRenderer
     private readonly Dictionary<Graphic, Toggle> _toggleOfCheckmark = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<SceneObject> _viewports = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, Scrollbar> _scrollbarOfHandle = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Graphic> _labelsOfDisabled = new(ReferenceEqualityComparer.Instance);
 
     private void DrawCanvases(Scene scene, Vector2 offset)
     {
@@ -31,14 +32,14 @@ public sealed partial class RaylibRenderer
         foreach (var (_, _, canvas) in _canvases)
         {
             var canvasToWindow = Affine2.Sample(canvas, static (c, p) => c.CanvasToScreen(p)).Translated(offset);
-            GatherWidgetRoles(canvas.Object);
+            GatherWidgetRoles(canvas.Object, null);
             DrawWidgetTree(canvas.Object, canvasToWindow, Affine2.Identity);
             ClearWidgetRoles();
         }
         _canvases.Clear();
     }
 
-    private void GatherWidgetRoles(SceneObject obj)
+    private void GatherWidgetRoles(SceneObject obj, Button? disabledAbove)
     {
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
@@ -46,6 +47,9 @@ public sealed partial class RaylibRenderer
             var c = components[i];
             switch (c)
             {
+                case TextWidget label when disabledAbove != null:
+                    _labelsOfDisabled.Add(label);
+                    break;
                 case Button b:
                     _buttonOfObject[obj] = b;
                     if ((b.TargetGraphic ?? obj.GetComponent<Graphic>()) is { } g) _buttonOfGraphic[g] = b;
@@ -65,8 +69,10 @@ public sealed partial class RaylibRenderer
                     break;
             }
         }
+        var button = _buttonOfObject.GetValueOrDefault(obj);
+        if (button is { Interactable: false }) disabledAbove = button;
         var children = obj.Children;
-        for (int i = 0; i < children.Count; i++) GatherWidgetRoles(children[i]);
+        for (int i = 0; i < children.Count; i++) GatherWidgetRoles(children[i], disabledAbove);
     }
 
     private void ClearWidgetRoles()
@@ -77,6 +83,7 @@ public sealed partial class RaylibRenderer
         _toggleOfCheckmark.Clear();
         _viewports.Clear();
         _scrollbarOfHandle.Clear();
+        _labelsOfDisabled.Clear();
     }
 
     /// <param name="feedback">Extra window-space scaling of pressed or hovered buttons above this object.</param>
@@ -95,7 +102,8 @@ public sealed partial class RaylibRenderer
 
         if (_buttonOfObject.TryGetValue(obj, out var button) && button.Interactable && button.IsActiveAndEnabled)
         {
-            float scale = button.IsPressed ? 0.95f : button.IsHovered ? 1.02f : 1f;
+            // Big enough to see at a glance: a desktop player needs to know what the pointer is over.
+            float scale = button.IsPressed ? 0.94f : button.IsHovered ? 1.06f : 1f;
             if (scale != 1f)
             {
                 var centre = toCanvas.Then(canvasToWindow).Then(feedback).Map(rect.Center);
@@ -158,10 +166,18 @@ public sealed partial class RaylibRenderer
     private Color Tinted(Graphic graphic)
     {
         var c = graphic.Color;
-        if (!_buttonOfGraphic.TryGetValue(graphic, out var button)) return c;
-        if (!button.Interactable) return new Color(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, c.A * 0.85f);
+        if (!_buttonOfGraphic.TryGetValue(graphic, out var button))
+            return graphic is TextWidget && _labelsOfDisabled.Contains(graphic) ? Dimmed(c) : c;
+        if (!button.Interactable) return Dimmed(c);
         if (button.IsPressed) return new Color(c.R * 0.78f, c.G * 0.78f, c.B * 0.78f, c.A);
-        if (button.IsHovered) return Color.Lerp(c, new Color(1, 1, 1, c.A), 0.15f);
+        if (button.IsHovered) return Color.Lerp(c, new Color(1, 1, 1, c.A), 0.3f);
         return c;
+    }
+
+    // A button that cannot be used now: greyed and darker, its label too, so it plainly reads as off.
+    private static Color Dimmed(Color c)
+    {
+        float grey = (c.R * 0.3f + c.G * 0.59f + c.B * 0.11f) * 0.55f;
+        return new Color(grey, grey, grey, c.A * 0.8f);
     }
 }

@@ -23,6 +23,7 @@ public sealed class WindowHost : IPlatform, IDisposable
     private (int W, int H) _windowSize = (-1, -1);
     private readonly FramePacer _pacer;
     private WindowRect? _windowed;
+    private PointerLook _pointerLook;
     // Real time since start-up: the world clock of the rewards counts in it, paused or not.
     private readonly Stopwatch _sinceStartup = Stopwatch.StartNew();
 
@@ -42,6 +43,7 @@ public sealed class WindowHost : IPlatform, IDisposable
             throw new WindowUnavailableException("no window could be opened (is there a display?)");
         Raylib.SetWindowMinSize(Math.Max(1, options.Width / 4), Math.Max(1, options.Height / 4));
         Place();
+        SetIcon();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -98,6 +100,7 @@ public sealed class WindowHost : IPlatform, IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             app.Step();
+            ShowPointerLook(app.Ui.PointerLook);
             Frames++;
             bool last = (_options.Frames is int n && Frames >= n) || app.QuitRequested || _quitRequested;
             if (last && _options.ScreenshotPath != null)
@@ -160,12 +163,40 @@ public sealed class WindowHost : IPlatform, IDisposable
         Raylib.SetWindowPosition(place.X, place.Y);
     }
 
+    private void SetIcon()
+    {
+        if (_options.IconPath is not { } icon) return;
+        var file = Path.Combine(_options.BaseDirectory, icon);
+        if (!File.Exists(file))
+        {
+            _options.Log($"window: no icon at {file}");
+            return;
+        }
+        var image = Raylib.LoadImage(file);
+        if (!Raylib.IsImageValid(image)) return;
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     // The windowed place, kept while the window is neither full screen nor minimised, is what the next run restores.
     private void NoteWindowed()
     {
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowState(ConfigFlags.FullscreenMode)) return;
         var at = Raylib.GetWindowPosition();
         _windowed = new WindowRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void ShowPointerLook(PointerLook look)
+    {
+        if (look == _pointerLook) return;
+        _pointerLook = look;
+        Raylib.SetMouseCursor(look switch
+        {
+            PointerLook.Hand => MouseCursor.PointingHand,
+            PointerLook.Text => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        });
     }
 
     private void ToggleFullScreen()

@@ -9,6 +9,9 @@ public sealed class WindowHostOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
+    /// <summary>A PNG (relative to <see cref="BaseDirectory"/>) for the window's icon; null: the system's default.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>Where the window's size and place are kept between runs; null: always open at the fitted size.</summary>
     public string? PlacementFile { get; init; }
 

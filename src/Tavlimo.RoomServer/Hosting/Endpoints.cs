@@ -6,6 +6,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Hosting;
+using Prometheus;
 using Tavlimo.RoomServer.Network;
 using Tavlimo.RoomServer.Store;
 using Tavlimo.TreeDb.Protocol;
@@ -61,16 +62,16 @@ internal static class Endpoints
             w.WriteNumber("connections", state.Metrics.Connections);
         })));
 
-        app.MapGet("/metrics", async (HttpContext ctx) =>
+        app.Use(async (ctx, next) =>
         {
-            if (state.Options.AccessKey is { } key && !Authorized(ctx, key))
+            if (ctx.Request.Path == "/metrics" && state.Options.AccessKey is { } key && !Authorized(ctx, key))
             {
                 await Json(ctx, 401, Problem(Codes.Unauthorized, "wrong or missing access key (Authorization: Bearer KEY)"));
                 return;
             }
-            ctx.Response.ContentType = "text/plain; version=0.0.4; charset=utf-8";
-            await ctx.Response.WriteAsync(state.Metrics.Render());
+            await next(ctx);
         });
+        app.MapMetrics("/metrics", state.Metrics.Registry);
     }
 
     private static async Task Rest(HttpContext ctx, RoomServiceState state, string raw, CancellationToken stopping)
@@ -78,6 +79,16 @@ internal static class Endpoints
         if (state.Options.AccessKey is { } expected && !Authorized(ctx, expected))
         {
             await Json(ctx, 401, Problem(Codes.Unauthorized, "wrong or missing access key (Authorization: Bearer KEY)"));
+            return;
+        }
+        var address = ctx.Connection.RemoteIpAddress;
+        var writing = ctx.Request.Method != "GET";
+        // The same bounds as a connection's frames and writes, here per address: a request holds no connection.
+        if (!state.RestRequests.TryTake(address) || (writing && !state.RestWrites.TryTake(address)))
+        {
+            if (writing) state.Metrics.WriteRefused();
+            ctx.Response.Headers.RetryAfter = "1";
+            await Json(ctx, 429, Problem(Codes.RateLimited, writing ? "too many writes; slow down" : "too many requests; slow down"));
             return;
         }
         if (!raw.EndsWith(".json", StringComparison.Ordinal))

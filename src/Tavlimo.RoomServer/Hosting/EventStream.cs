@@ -24,21 +24,22 @@ internal static class EventStream
 
     public static async Task RunAsync(HttpContext ctx, RoomServiceState state, TreePath path, CancellationToken stopping)
     {
-        var queue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+        // Change frames from the hub, and events made here (the value, a replay), in the order they are sent.
+        var queue = Channel.CreateUnbounded<(byte[] Bytes, bool IsEvent)>(new UnboundedChannelOptions { SingleReader = true });
         long queuedBytes = 0;
         var limit = state.Options.MaxQueuedBytes;
         var log = state.Logs.CreateLogger("Tavlimo.RoomServer.Stream");
         // Runs under the hub's lock: queue and count only. A reader this far behind is cut; it may connect again.
-        void Send(byte[] frame)
+        void Queue(byte[] bytes, bool isEvent)
         {
-            if (Interlocked.Add(ref queuedBytes, frame.Length) > limit || state.Output.Exceeded)
+            if (Interlocked.Add(ref queuedBytes, bytes.Length) > limit || state.Output.Exceeded)
             {
                 if (queue.Writer.TryComplete()) log.LogWarning("cut an event stream that fell {Bytes} bytes behind", limit);
                 return;
             }
-            if (queue.Writer.TryWrite(frame)) state.Output.Add(frame.Length);
+            if (queue.Writer.TryWrite((bytes, isEvent))) state.Output.Add(bytes.Length);
         }
-        var member = state.Hub.Join(Send, () => queue.Writer.TryComplete());
+        var member = state.Hub.Join(frame => Queue(frame, false), () => queue.Writer.TryComplete());
         using var end = CancellationTokenSource.CreateLinkedTokenSource(stopping, ctx.RequestAborted);
         state.Metrics.ConnectionOpened();
         try
@@ -61,21 +62,21 @@ internal static class EventStream
             ctx.Response.ContentType = "text/event-stream; charset=utf-8";
             ctx.Response.Headers.CacheControl = "no-cache";
             var epoch = state.Store.Epoch;
+            // Queued, not written, before the hold ends: a slow reader must not keep the hub holding its changes.
             if (sync.Replay != null)
             {
                 // A reader that comes back with the last event it saw gets the changes it missed, not the value again.
                 foreach (var change in sync.Replay)
                     if (change.Touches(region) && (path.Kind != PathKind.Key || ReachesKey(change.Frame, path)))
-                        await ctx.Response.Body.WriteAsync(Event("change", epoch, change.Seq, change.Frame), end.Token);
-                await ctx.Response.Body.FlushAsync(end.Token);
+                        Queue(Event("change", epoch, change.Seq, change.Frame), true);
             }
-            else await Write(ctx, Event("value", epoch, sync.Seq, RestConditions.Json(value)), end.Token);
+            else Queue(Event("value", epoch, sync.Seq, RestConditions.Json(value)), true);
             // Changes up to the value's point are in it; the later ones follow in order.
             state.Hub.Release(member, sync.Seq, dropEarlier: true, []);
+            await ctx.Response.Body.FlushAsync(end.Token);
 
             while (!end.IsCancellationRequested)
             {
-                byte[] frame;
                 using (var wait = CancellationTokenSource.CreateLinkedTokenSource(end.Token))
                 {
                     wait.CancelAfter(state.Options.StreamKeepAlive);
@@ -89,12 +90,13 @@ internal static class EventStream
                         continue;
                     }
                 }
-                while (queue.Reader.TryRead(out frame!))
+                while (queue.Reader.TryRead(out var item))
                 {
-                    Interlocked.Add(ref queuedBytes, -frame.Length);
-                    state.Output.Add(-frame.Length);
-                    if (path.Kind == PathKind.Key && !ReachesKey(frame, path)) continue;
-                    await ctx.Response.Body.WriteAsync(Event("change", epoch, SeqOf(frame), frame), end.Token);
+                    Interlocked.Add(ref queuedBytes, -item.Bytes.Length);
+                    state.Output.Add(-item.Bytes.Length);
+                    if (item.IsEvent) await ctx.Response.Body.WriteAsync(item.Bytes, end.Token);
+                    else if (path.Kind != PathKind.Key || ReachesKey(item.Bytes, path))
+                        await ctx.Response.Body.WriteAsync(Event("change", epoch, SeqOf(item.Bytes), item.Bytes), end.Token);
                 }
                 await ctx.Response.Body.FlushAsync(end.Token);
             }
@@ -105,7 +107,7 @@ internal static class EventStream
         {
             state.Hub.Leave(member);
             queue.Writer.TryComplete();
-            while (queue.Reader.TryRead(out var left)) state.Output.Add(-left.Length);
+            while (queue.Reader.TryRead(out var left)) state.Output.Add(-left.Bytes.Length);
             state.Metrics.ConnectionClosed();
         }
     }

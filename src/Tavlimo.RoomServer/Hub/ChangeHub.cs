@@ -24,6 +24,9 @@ public sealed class ChangeHub
 
     public int Members => Volatile.Read(ref _members);
 
+    /// <summary>Sees every change before it is fanned out, in order (the tree's bounds follow the tree this way).</summary>
+    public Action<StoredChange>? Observer { get; set; }
+
     public int Subscriptions { get { lock (_lock) return _index.Values.Sum(s => s.Count); } }
 
     public HubMember Join(Action<byte[]> send, Action kick)
@@ -117,6 +120,7 @@ public sealed class ChangeHub
     {
         lock (_lock)
         {
+            Observer?.Invoke(change);
             _targets.Clear();
             foreach (var (l, r) in change.Paths)
             {

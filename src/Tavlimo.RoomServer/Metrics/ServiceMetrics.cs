@@ -1,18 +1,27 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Text;
+using System.Diagnostics.Metrics;
+using Prometheus;
 using Tavlimo.RoomServer.Hub;
 using Tavlimo.RoomServer.Store;
 
 namespace Tavlimo.RoomServer.Metrics;
 
-/// <summary>The service's counters and their Prometheus text form.</summary>
+/// <summary>
+/// The service's measurements, as instruments of the meter "treedb" (what dotnet-counters and any exporter
+/// read), and the registry that serves them on /metrics. Every instrument is observed: it reports the
+/// current total when read, so an instrument that stays still for long never drops out of the exporter.
+/// </summary>
 public sealed class ServiceMetrics : IDisposable
 {
+    /// <summary>The meter's name; exported names start with it ("treedb_writes_total").</summary>
+    public const string MeterName = "treedb";
+
     private readonly ChangeHub _hub;
     private readonly ITreeStore _store;
+    private readonly Meter _meter, _runtime, _process;
+    private readonly IDisposable _adapter;
     private readonly Timer _timer;
-    private long _writes, _refused, _reads, _connectionsTotal, _rejectedConnections, _dropped;
+    private long _writes, _refused, _reads, _connectionsTotal, _rejectedFull, _rejectedAddress, _dropped;
     private int _connections;
     private long _lastWrites, _lastNotifications, _lastTimestamp = Stopwatch.GetTimestamp();
     private double _writesPerSecond, _notificationsPerSecond, _peakNotificationsPerSecond;
@@ -21,19 +30,72 @@ public sealed class ServiceMetrics : IDisposable
     {
         _hub = hub;
         _store = store;
+        // Instances of its own, not shared ones: several services can run in one process (tests, the game).
+        _meter = new Meter(MeterName);
+        _runtime = new Meter("dotnet");
+        _process = new Meter("process");
+        Registry = Prometheus.Metrics.NewCustomRegistry();
+        _adapter = MeterAdapter.StartListening(new MeterAdapterOptions
+        {
+            Registry = Registry,
+            MetricFactory = Prometheus.Metrics.WithCustomRegistry(Registry),
+            InstrumentFilterPredicate = i => i.Meter == _meter || i.Meter == _runtime || i.Meter == _process,
+        });
+        DefineInstruments();
         _timer = new Timer(_ => Tick(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
+
+    /// <summary>What /metrics serves.</summary>
+    public CollectorRegistry Registry { get; }
 
     public int Connections => Volatile.Read(ref _connections);
     public long Writes => Interlocked.Read(ref _writes);
 
     public void ConnectionOpened() { Interlocked.Increment(ref _connections); Interlocked.Increment(ref _connectionsTotal); }
     public void ConnectionClosed() => Interlocked.Decrement(ref _connections);
-    public void ConnectionRejected(string reason) => Interlocked.Increment(ref _rejectedConnections);
+
+    /// <summary>A connection refused at the gate: "full" (the bound in all) or "address" (its address's bound).</summary>
+    public void ConnectionRejected(string reason) => Interlocked.Increment(ref reason == "full" ? ref _rejectedFull : ref _rejectedAddress);
     public void WriteApplied() => Interlocked.Increment(ref _writes);
     public void WriteRefused() => Interlocked.Increment(ref _refused);
     public void ReadServed() => Interlocked.Increment(ref _reads);
     public void ClientDropped() => Interlocked.Increment(ref _dropped);
+
+    /// <summary>Adds a gauge read from another part (queues, the gate, the tree's bounds).</summary>
+    public void Gauge(string name, string description, Func<long> read) => _meter.CreateObservableGauge(name, read, description: description);
+
+    private void DefineInstruments()
+    {
+        static KeyValuePair<string, object?> Tag(string k, object? v) => new(k, v);
+        _meter.CreateObservableGauge("connections", () => Connections, description: "Open client connections.");
+        _meter.CreateObservableCounter("connections_total", () => Interlocked.Read(ref _connectionsTotal), description: "Client connections accepted.");
+        _meter.CreateObservableCounter("connections_rejected_total", () => new[]
+        {
+            new Measurement<long>(Interlocked.Read(ref _rejectedFull), Tag("reason", "full")),
+            new Measurement<long>(Interlocked.Read(ref _rejectedAddress), Tag("reason", "address")),
+        }, description: "Connections refused: at the bound in all (full) or of their address (address).");
+        _meter.CreateObservableCounter("clients_dropped_total", () => Interlocked.Read(ref _dropped), description: "Clients dropped because too much waited to be sent to them.");
+        _meter.CreateObservableCounter("writes_total", () => Writes, description: "Writes that changed the tree.");
+        _meter.CreateObservableCounter("writes_refused_total", () => Interlocked.Read(ref _refused), description: "Writes refused (rules, limits, store unavailable).");
+        _meter.CreateObservableGauge("writes_per_second", () => _writesPerSecond, description: "Writes that changed the tree in the last second.");
+        _meter.CreateObservableCounter("reads_total", () => Interlocked.Read(ref _reads), description: "One-time reads served.");
+        _meter.CreateObservableCounter("notifications_total", () => _hub.Notifications, description: "Change frames queued to clients.");
+        _meter.CreateObservableGauge("notifications_per_second", () => _notificationsPerSecond, description: "Change frames queued to clients in the last second.");
+        _meter.CreateObservableGauge("notifications_per_second_peak", () => _peakNotificationsPerSecond, description: "Highest notifications per second seen.");
+        _meter.CreateObservableGauge("subscriptions", () => _hub.Subscriptions, description: "Listened regions over all connections.");
+        _meter.CreateObservableGauge("last_seq", () => _hub.LastPublished, description: "Sequence number of the last change fanned out.");
+        _meter.CreateObservableGauge("changelog_entries", () => _store.ChangeLogEntries, description: "Changes held for reconnecting clients.");
+        if (_store is MemoryTreeStore memory)
+            _meter.CreateObservableCounter("changelog_evicted_early_total", () => memory.ChangeLogEvictedEarly, description: "Changes dropped from the change log before their retention ended (memory bound).");
+        _meter.CreateObservableGauge("store_info", () => new Measurement<int>(1, Tag("store", _store.Kind)), description: "The store in use.");
+        _meter.CreateObservableGauge("store_available", () => _store.IsAvailable ? 1 : 0, description: "1 while the store can be reached.");
+
+        _process.CreateObservableGauge("resident_memory_bytes", () => Environment.WorkingSet, description: "Resident memory of the service process.");
+        _runtime.CreateObservableGauge("gc_heap_bytes", () => GC.GetTotalMemory(false), description: "Managed heap in use.");
+        _runtime.CreateObservableGauge("gc_pause_time_percent", () => GC.GetGCMemoryInfo(GCKind.Any).PauseTimePercentage, description: "Share of time the process spent paused for garbage collection.");
+        _runtime.CreateObservableGauge("gc_last_pause_ms", () => GC.GetGCMemoryInfo(GCKind.Any).PauseDurations.ToArray().DefaultIfEmpty().Max().TotalMilliseconds, description: "Longest pause of the last garbage collection.");
+        _runtime.CreateObservableCounter("gc_collections_total", () => new Measurement<long>(GC.CollectionCount(2), Tag("generation", "2")), description: "Garbage collections of generation 2.");
+    }
 
     private void Tick()
     {
@@ -50,41 +112,12 @@ public sealed class ServiceMetrics : IDisposable
         _lastTimestamp = now;
     }
 
-    public string Render()
+    public void Dispose()
     {
-        var sb = new StringBuilder();
-        void Metric(string name, string type, string help, double value, string labels = "")
-        {
-            sb.Append("# HELP ").Append(name).Append(' ').Append(help).Append('\n');
-            sb.Append("# TYPE ").Append(name).Append(' ').Append(type).Append('\n');
-            sb.Append(name).Append(labels).Append(' ').Append(value.ToString("0.###", CultureInfo.InvariantCulture)).Append('\n');
-        }
-        using var process = Process.GetCurrentProcess();
-        Metric("treedb_connections", "gauge", "Open client connections.", Connections);
-        Metric("treedb_connections_total", "counter", "Client connections accepted.", Interlocked.Read(ref _connectionsTotal));
-        Metric("treedb_connections_rejected_total", "counter", "Connections refused by the per-address bound.", Interlocked.Read(ref _rejectedConnections));
-        Metric("treedb_writes_total", "counter", "Writes that changed the tree.", Writes);
-        Metric("treedb_writes_refused_total", "counter", "Writes refused (rules, limits, store unavailable).", Interlocked.Read(ref _refused));
-        Metric("treedb_writes_per_second", "gauge", "Writes that changed the tree in the last second.", _writesPerSecond);
-        Metric("treedb_reads_total", "counter", "One-time reads served.", Interlocked.Read(ref _reads));
-        Metric("treedb_notifications_total", "counter", "Change frames queued to clients.", _hub.Notifications);
-        Metric("treedb_notifications_per_second", "gauge", "Change frames queued to clients in the last second.", _notificationsPerSecond);
-        Metric("treedb_notifications_per_second_peak", "gauge", "Highest notifications per second seen.", _peakNotificationsPerSecond);
-        Metric("treedb_subscriptions", "gauge", "Listened regions over all connections.", _hub.Subscriptions);
-        Metric("treedb_last_seq", "gauge", "Sequence number of the last change fanned out.", _hub.LastPublished);
-        Metric("treedb_changelog_entries", "gauge", "Changes held for reconnecting clients.", _store.ChangeLogEntries);
-        if (_store is MemoryTreeStore memory)
-            Metric("treedb_changelog_evicted_early_total", "counter", "Changes dropped from the change log before their retention ended (memory bound).", memory.ChangeLogEvictedEarly);
-        Metric("treedb_store_info", "gauge", "The store in use.", 1, $"{{store=\"{_store.Kind}\"}}");
-        Metric("treedb_store_available", "gauge", "1 while the store can be reached.", _store.IsAvailable ? 1 : 0);
-        Metric("process_resident_memory_bytes", "gauge", "Resident memory of the service process.", process.WorkingSet64);
-        Metric("dotnet_gc_heap_bytes", "gauge", "Managed heap in use.", GC.GetTotalMemory(false));
-        var gc = GC.GetGCMemoryInfo(GCKind.Any);
-        Metric("dotnet_gc_pause_time_percent", "gauge", "Share of time the process spent paused for garbage collection.", gc.PauseTimePercentage);
-        Metric("dotnet_gc_last_pause_ms", "gauge", "Longest pause of the last garbage collection.", gc.PauseDurations.ToArray().DefaultIfEmpty().Max().TotalMilliseconds);
-        Metric("dotnet_gc_collections_total", "counter", "Garbage collections of generation 2.", GC.CollectionCount(2), "{generation=\"2\"}");
-        return sb.ToString();
+        _timer.Dispose();
+        _adapter.Dispose();
+        _meter.Dispose();
+        _runtime.Dispose();
+        _process.Dispose();
     }
-
-    public void Dispose() => _timer.Dispose();
 }

@@ -15,7 +15,7 @@ namespace Tavlimo.RoomServer.Network;
 internal sealed class ConnectionGate(long maxConnections, int maxPerAddress, ServiceMetrics metrics, ILogger log)
 {
     // Answers under way at one time; beyond that a flood is simply closed, which costs nothing.
-    private const int MaxAnswering = 64;
+    private const int MaxAnswering = 256;
     private const int MaxHeadBytes = 16 * 1024;
 
     private static readonly byte[] Full = Response(503, "Service Unavailable", "unavailable", "the service is at its bound of open connections; try again shortly");
@@ -88,21 +88,14 @@ internal sealed class ConnectionGate(long maxConnections, int maxPerAddress, Ser
         }
         try
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
             // The request head is read first: closing with unread input resets the connection, and the client
-            // would then never see the answer.
-            var input = connection.Transport.Input;
-            while (true)
+            // would then never see the answer. A head that does not come within a second is answered anyway.
+            using (var wait = new CancellationTokenSource(TimeSpan.FromSeconds(1)))
             {
-                var read = await input.ReadAsync(timeout.Token);
-                var buffer = read.Buffer;
-                if (read.IsCompleted || buffer.Length > MaxHeadBytes || buffer.ToArray().AsSpan().IndexOf("\r\n\r\n"u8) >= 0)
-                {
-                    input.AdvanceTo(buffer.End);
-                    break;
-                }
-                input.AdvanceTo(buffer.Start, buffer.End);
+                try { await ReadHeadAsync(connection.Transport.Input, wait.Token); }
+                catch (OperationCanceledException) { }
             }
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
             await connection.Transport.Output.WriteAsync(response, timeout.Token);
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or ConnectionResetException or InvalidOperationException)
@@ -111,6 +104,21 @@ internal sealed class ConnectionGate(long maxConnections, int maxPerAddress, Ser
         finally
         {
             Interlocked.Decrement(ref _answering);
+        }
+    }
+
+    private static async Task ReadHeadAsync(System.IO.Pipelines.PipeReader input, CancellationToken cancel)
+    {
+        while (true)
+        {
+            var read = await input.ReadAsync(cancel);
+            var buffer = read.Buffer;
+            if (read.IsCompleted || buffer.Length > MaxHeadBytes || buffer.ToArray().AsSpan().IndexOf("\r\n\r\n"u8) >= 0)
+            {
+                input.AdvanceTo(buffer.End);
+                return;
+            }
+            input.AdvanceTo(buffer.Start, buffer.End);
         }
     }
 

@@ -9,12 +9,27 @@ internal sealed class TokenBucket(double rate, double capacity)
     private double _tokens = capacity;
     private long _last = Stopwatch.GetTimestamp();
 
-    public bool TryTake()
+    /// <summary>True when the bucket has refilled: forgetting it loses nothing.</summary>
+    public bool IsFull
     {
-        if (rate <= 0) return true;
+        get
+        {
+            Refill();
+            return _tokens >= _capacity;
+        }
+    }
+
+    private void Refill()
+    {
         var now = Stopwatch.GetTimestamp();
         _tokens = Math.Min(_capacity, _tokens + Stopwatch.GetElapsedTime(_last, now).TotalSeconds * rate);
         _last = now;
+    }
+
+    public bool TryTake()
+    {
+        if (rate <= 0) return true;
+        Refill();
         if (_tokens < 1) return false;
         _tokens -= 1;
         return true;

@@ -3,7 +3,7 @@ using Tavlimo.TreeDb.Protocol;
 namespace Tavlimo.RoomServer.Rules;
 
 /// <summary>What may be written: only the room lists, their records and the records' keys, with bounded values.</summary>
-public sealed class RoomRules(RoomServerOptions options)
+public sealed class RoomRules(RoomServerOptions options, TreeBudget? budget = null)
 {
     /// <summary>Why the write is refused (code and message), or null when it is allowed.</summary>
     public (string Code, string Message)? CheckWrite(Mutation mutation)
@@ -22,6 +22,6 @@ public sealed class RoomRules(RoomServerOptions options)
         foreach (var (key, value) in mutation.WrittenValues())
             if (value is string s && s.Length > options.MaxTextLength)
                 return (Frames.Codes.TooLarge, $"the text of \"{TreePath.Shorten(key)}\" has {s.Length} characters; at most {options.MaxTextLength} are allowed");
-        return null;
+        return budget?.Check(mutation);
     }
 }

@@ -181,71 +181,97 @@ internal static class RedisScripts
         return {'ok', id}
         """;
 
-    // The common write: some keys of one record. No JSON inside Redis; the change is logged as flat fields
+    // The common write: some keys of one record, no JSON inside Redis; the change is logged as flat fields
     // l, r, b (existed), a (exists), o (origin) and "k" + key for each changed key ("-": removed).
-    // ARGV: prefix, session, write id, max keys, retention in ms, origin, list, record, then key, value pairs
-    // (value "-" removes the key). Returns as Commit.
-    public const string Merge = IndexFunctions + """
-        local P, sid, wid, maxKeys = ARGV[1], ARGV[2], tonumber(ARGV[3]), tonumber(ARGV[4])
-        local l, r = ARGV[7], ARGV[8]
-        if sid ~= '' then
-          local last = redis.call('GET', P .. '/s/' .. sid)
-          if last and tonumber(last) >= wid then return {'dup'} end
-        end
-        local key = P .. '/r/' .. l .. '/' .. r
-        local n = (#ARGV - 8) / 2
-        local names = {}
-        for i = 1, n do names[i] = ARGV[7 + 2 * i] end
-        local current = redis.call('HMGET', key, unpack(names))
-        local size = redis.call('HLEN', key)
-        local hset, hdel, fields = {}, {}, {}
-        local added = 0
-        for i = 1, n do
-          local k, v, old = names[i], ARGV[8 + 2 * i], current[i]
-          if v == '-' then
-            if old then
-              table.insert(hdel, k)
-              table.insert(fields, 'k' .. k); table.insert(fields, '-')
-              added = added - 1
+    // Several such writes go in one call, so that a busy instance pays
+    // Redis's cost of a script call once per batch, and looks up a list's indexes once per batch. The log
+    // is trimmed apart from the writes (TrimLogAsync).
+    // ARGV: prefix, max keys, now in ms (the instance's clock, for room expiry), how stale in ms the time of
+    // a record's last write may be (a small share of the room time-to-live), count, then per write:
+    // session, write id, origin, list, record, n, then n key, value pairs (value "-" removes the key).
+    // Returns one text per write: 'd' (duplicate) | 's' (same) | 'e' .. message | the stream id.
+    public const string MergeBatch = IndexFunctions + """
+        local P, maxKeys, ms, stale, count = ARGV[1], tonumber(ARGV[2]), tonumber(ARGV[3]), tonumber(ARGV[4]), tonumber(ARGV[5])
+        local results, ixOf = {}, {}
+        local at = 6
+        for w = 1, count do
+          local sid, wid, origin, l, r, n = ARGV[at], ARGV[at + 1], ARGV[at + 2], ARGV[at + 3], ARGV[at + 4], tonumber(ARGV[at + 5])
+          local first = at + 6
+          at = first + 2 * n
+          local result = nil
+          if sid ~= '' then
+            local last = redis.call('GET', P .. '/s/' .. sid)
+            if last and tonumber(last) >= tonumber(wid) then result = 'd' end
+          end
+          if not result then
+            local key = P .. '/r/' .. l .. '/' .. r
+            local names = {}
+            for i = 1, n do names[i] = ARGV[first + 2 * (i - 1)] end
+            local current = redis.call('HMGET', key, unpack(names))
+            local hset, hdel, fields = {}, {}, {}
+            local added, existing = 0, false
+            for i = 1, n do
+              local k, v, old = names[i], ARGV[first + 2 * i - 1], current[i]
+              if old then existing = true end
+              if v == '-' then
+                if old then
+                  hdel[#hdel + 1] = k
+                  fields[#fields + 1] = 'k' .. k; fields[#fields + 1] = '-'
+                  added = added - 1
+                end
+              elseif old ~= v then
+                hset[#hset + 1] = k; hset[#hset + 1] = v
+                fields[#fields + 1] = 'k' .. k; fields[#fields + 1] = v
+                if not old then added = added + 1 end
+              end
             end
-          elseif old ~= v then
-            table.insert(hset, k); table.insert(hset, v)
-            table.insert(fields, 'k' .. k); table.insert(fields, v)
-            if not old then added = added + 1 end
+            -- The record's size is needed only when keys come or go, or to learn whether it exists.
+            local size = nil
+            if added ~= 0 or not existing then size = redis.call('HLEN', key) end
+            if size and size + added > maxKeys then
+              result = 'erecord "' .. r .. '" would hold ' .. (size + added) .. ' keys; at most ' .. maxKeys .. ' are allowed'
+            else
+              if sid ~= '' then redis.call('SET', P .. '/s/' .. sid, wid, 'EX', 3600) end
+              if #fields == 0 then
+                result = 's'
+              else
+                if #hdel > 0 then redis.call('HDEL', key, unpack(hdel)) end
+                if #hset > 0 then redis.call('HSET', key, unpack(hset)) end
+                if ixOf[l] == nil then ixOf[l] = redis.call('SMEMBERS', P .. '/ix/' .. l) end
+                local ix = ixOf[l]
+                if #ix > 0 then
+                  local b, a = {}, {}
+                  for i = 1, n do
+                    local old, v = current[i], ARGV[first + 2 * i - 1]
+                    if old then b[names[i]] = old end
+                    if v ~= '-' then a[names[i]] = v end
+                  end
+                  reindex(P, l, r, ix, b, a)
+                end
+                local before = size or 1
+                local after = size and (size + added) or 1
+                if before == 0 and after > 0 then
+                  redis.call('SADD', P .. '/l/' .. l, r)
+                  redis.call('SADD', P .. '/lists', l)
+                elseif after == 0 then
+                  redis.call('SREM', P .. '/l/' .. l, r)
+                  if redis.call('SCARD', P .. '/l/' .. l) == 0 then redis.call('SREM', P .. '/lists', l) end
+                end
+                -- The time of the last write, for room expiry, to a share of the time-to-live: a busy room is not re-sorted on every write.
+                if after > 0 then
+                  local seen = redis.call('ZSCORE', P .. '/t', l .. '/' .. r)
+                  if not seen or ms - tonumber(seen) >= stale then redis.call('ZADD', P .. '/t', ms, l .. '/' .. r) end
+                else
+                  redis.call('ZREM', P .. '/t', l .. '/' .. r)
+                end
+                result = redis.call('XADD', P .. '/log', '*',
+                  'l', l, 'r', r, 'b', (before > 0) and '1' or '0', 'a', (after > 0) and '1' or '0', 'o', origin, unpack(fields))
+              end
+            end
           end
+          results[w] = result
         end
-        if size + added > maxKeys then
-          return {'err', 'record "' .. r .. '" would hold ' .. (size + added) .. ' keys; at most ' .. maxKeys .. ' are allowed'}
-        end
-        if sid ~= '' then redis.call('SET', P .. '/s/' .. sid, ARGV[3], 'EX', 3600) end
-        if #fields == 0 then return {'same'} end
-        if #hdel > 0 then redis.call('HDEL', key, unpack(hdel)) end
-        if #hset > 0 then redis.call('HSET', key, unpack(hset)) end
-        local ix = redis.call('SMEMBERS', P .. '/ix/' .. l)
-        if #ix > 0 then
-          local b, a = {}, {}
-          for i = 1, n do
-            local old, v = current[i], ARGV[8 + 2 * i]
-            if old then b[names[i]] = old end
-            if v ~= '-' then a[names[i]] = v end
-          end
-          reindex(P, l, r, ix, b, a)
-        end
-        local after = size + added
-        if size == 0 and after > 0 then
-          redis.call('SADD', P .. '/l/' .. l, r)
-          redis.call('SADD', P .. '/lists', l)
-        elseif after == 0 then
-          redis.call('SREM', P .. '/l/' .. l, r)
-          if redis.call('SCARD', P .. '/l/' .. l) == 0 then redis.call('SREM', P .. '/lists', l) end
-        end
-        local now = redis.call('TIME')
-        local ms = tonumber(now[1]) * 1000 + math.floor(tonumber(now[2]) / 1000)
-        if after > 0 then redis.call('ZADD', P .. '/t', ms, l .. '/' .. r) else redis.call('ZREM', P .. '/t', l .. '/' .. r) end
-        local minId = ms - tonumber(ARGV[5])
-        local id = redis.call('XADD', P .. '/log', 'MINID', '~', tostring(minId), '*',
-          'l', l, 'r', r, 'b', (size > 0) and '1' or '0', 'a', (after > 0) and '1' or '0', 'o', ARGV[6], unpack(fields))
-        return {'ok', id}
+        return results
         """;
 
     // Gives records that have no time of last write yet (written before expiry was kept) the present time,

@@ -36,7 +36,7 @@ public sealed class RedisTreeStore : ITreeStore
     private long _lastTimeoutLog;
     private bool _reading;
     private static readonly TimeSpan PreloadWindow = TimeSpan.FromSeconds(60);
-    private Task? _readLoop;
+    private Task? _readLoop, _trimLoop;
     private Timer? _expiry;
     private int _expiring;
     private bool _expiryBackfilled;
@@ -81,6 +81,8 @@ public sealed class RedisTreeStore : ITreeStore
             _log.LogWarning("Redis is not reachable yet; waiting for it");
         }
         _readLoop = Task.Run(ReadLoopAsync);
+        _mergeLoop = Task.Run(MergeLoopAsync);
+        _trimLoop = Task.Run(TrimLogAsync);
         if (_options.RoomTtl > TimeSpan.Zero)
         {
             var every = RoomExpiry.Interval(_options.RoomTtl);
@@ -290,22 +292,9 @@ public sealed class RedisTreeStore : ITreeStore
         {
             if (mutation.Condition == null && mutation.Ops is [{ Kind: RecordOpKind.Merge } merge])
             {
-                var args = new RedisValue[8 + merge.Values!.Count * 2];
-                args[0] = _p;
-                args[1] = origin?.Session ?? "";
-                args[2] = origin?.WriteId ?? 0;
-                args[3] = _options.MaxKeysPerRecord;
-                args[4] = (long)_options.ChangeLogRetention.TotalMilliseconds;
-                args[5] = originText;
-                args[6] = merge.List;
-                args[7] = merge.Record;
-                var i = 8;
-                foreach (var (k, v) in merge.Values)
-                {
-                    args[i++] = k;
-                    args[i++] = v == null ? "-" : Encode(v);
-                }
-                result = await Db.ScriptEvaluateAsync(RedisScripts.Merge, [], args);
+                var pending = new PendingMerge(origin, originText, merge);
+                if (!_merges.Writer.TryWrite(pending)) throw new StoreUnavailableException("the store is shutting down");
+                return await pending.Done.Task;
             }
             else
             {
@@ -332,6 +321,129 @@ public sealed class RedisTreeStore : ITreeStore
             "nomatch" => new CommitResult(CommitStatus.ConditionFailed, Current: DecodeFlat(parts, 1)),
             _ => new CommitResult(CommitStatus.Refused, Problem: (string?)parts[1]),
         };
+    }
+
+    // ---- batched writes of one record ---------------------------------------------------------------
+    // Writes that arrive while earlier batches are on their way go together as one script call. A few batches
+    // may be in flight at once, so a lone write never waits for another's round trip. The queue holds at
+    // most one write per connection and request (each waits for its answer before sending the next).
+
+    private sealed class PendingMerge(WriteOrigin? origin, string originText, RecordOp op)
+    {
+        public WriteOrigin? Origin { get; } = origin;
+        public string OriginText { get; } = originText;
+        public RecordOp Op { get; } = op;
+        public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private const int MaxBatch = 128, BatchesInFlight = 4;
+    private readonly System.Threading.Channels.Channel<PendingMerge> _merges =
+        System.Threading.Channels.Channel.CreateUnbounded<PendingMerge>(new() { SingleReader = true });
+    private Task? _mergeLoop;
+
+    private async Task MergeLoopAsync()
+    {
+        using var slots = new SemaphoreSlim(BatchesInFlight);
+        var running = new List<Task>();
+        while (await _merges.Reader.WaitToReadAsync())
+        {
+            await slots.WaitAsync();
+            var batch = new List<PendingMerge>();
+            while (batch.Count < MaxBatch && _merges.Reader.TryRead(out var m)) batch.Add(m);
+            if (batch.Count == 0)
+            {
+                slots.Release();
+                continue;
+            }
+            running.RemoveAll(t => t.IsCompleted);
+            running.Add(RunBatchAsync(batch, slots));
+        }
+        await Task.WhenAll(running);
+    }
+
+    private async Task RunBatchAsync(List<PendingMerge> batch, SemaphoreSlim slots)
+    {
+        try
+        {
+            var count = 5;
+            foreach (var m in batch) count += 6 + m.Op.Values!.Count * 2;
+            var args = new RedisValue[count];
+            args[0] = _p;
+            args[1] = _options.MaxKeysPerRecord;
+            args[2] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            args[3] = (long)Math.Min(10_000, _options.RoomTtl.TotalMilliseconds / 50);
+            args[4] = batch.Count;
+            var i = 5;
+            foreach (var m in batch)
+            {
+                args[i++] = m.Origin?.Session ?? "";
+                args[i++] = m.Origin?.WriteId ?? 0;
+                args[i++] = m.OriginText;
+                args[i++] = m.Op.List;
+                args[i++] = m.Op.Record;
+                args[i++] = m.Op.Values!.Count;
+                foreach (var (k, v) in m.Op.Values)
+                {
+                    args[i++] = k;
+                    args[i++] = v == null ? "-" : Encode(v);
+                }
+            }
+            RedisResult[] results;
+            try
+            {
+                results = (RedisResult[])(await Db.ScriptEvaluateAsync(RedisScripts.MergeBatch, [], args))!;
+            }
+            catch (Exception e) when (IsUnavailable(e))
+            {
+                Fail(batch, new StoreUnavailableException(e.Message, e));
+                return;
+            }
+            catch (RedisServerException e) when (e.Message.StartsWith("MISCONF", StringComparison.Ordinal))
+            {
+                // Redis refuses writes it cannot persist (its disk is full); these were not applied.
+                Fail(batch, new WriteNotStoredException(false, e.Message, e));
+                return;
+            }
+            catch (Exception e)
+            {
+                Fail(batch, e);
+                return;
+            }
+            for (var j = 0; j < batch.Count; j++)
+            {
+                var text = (string)results[j]!;
+                batch[j].Done.TrySetResult(text switch
+                {
+                    "d" => new CommitResult(CommitStatus.Duplicate),
+                    "s" => new CommitResult(CommitStatus.Unchanged),
+                    _ when text.StartsWith('e') => new CommitResult(CommitStatus.Refused, Problem: text[1..]),
+                    _ => new CommitResult(CommitStatus.Applied, Saw(ParseId(text))),
+                });
+            }
+        }
+        finally
+        {
+            slots.Release();
+        }
+    }
+
+    private static void Fail(List<PendingMerge> batch, Exception e)
+    {
+        foreach (var m in batch) m.Done.TrySetException(e);
+    }
+
+    // The log is trimmed here, not by each write: entries older than the retention go, a few at a time.
+    private async Task TrimLogAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            try { await Task.Delay(TimeSpan.FromSeconds(5), _stop.Token); }
+            catch (OperationCanceledException) { return; }
+            if (!IsAvailable) continue;
+            var minId = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (long)_options.ChangeLogRetention.TotalMilliseconds;
+            try { await Db.ExecuteAsync("XTRIM", _p + "/log", "MINID", "~", Math.Max(0, minId)); }
+            catch (Exception e) when (IsUnavailable(e)) { }
+        }
     }
 
     public async Task<object?> ReadWhereAsync(string list, ListFilter filter)
@@ -660,6 +772,9 @@ public sealed class RedisTreeStore : ITreeStore
         if (_expiry != null) await _expiry.DisposeAsync();
         _stop.Cancel();
         if (_readLoop != null) { try { await _readLoop; } catch (Exception) { } }
+        _merges.Writer.TryComplete();
+        if (_mergeLoop != null) { try { await _mergeLoop; } catch (Exception) { } }
+        if (_trimLoop != null) { try { await _trimLoop; } catch (Exception) { } }
         if (_main != null) await _main.DisposeAsync();
         if (_reader != null) await _reader.DisposeAsync();
         if (_values != null) await _values.DisposeAsync();

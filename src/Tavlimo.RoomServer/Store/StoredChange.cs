@@ -21,6 +21,7 @@ public sealed class StoredChange
         Ticks = ticks;
         Paths = records.Select(r => (r.List, r.Record)).ToArray();
         Frame = Frames.ChangeFrame(seq, records);
+        Records = records;
     }
 
     private StoredChange(long seq, long ticks, WriteOrigin? origin, byte[] frame, (string, string)[] paths)
@@ -48,6 +49,9 @@ public sealed class StoredChange
     public long Ticks { get; }
 
     public (string List, string Record)[] Paths { get; }
+
+    /// <summary>The record changes; null for a change read back from its frame.</summary>
+    public IReadOnlyList<RecordChange>? Records { get; }
     public byte[] Frame { get; }
 
     /// <summary>True when a client subscribed to <paramref name="region"/> must receive this change.</summary>

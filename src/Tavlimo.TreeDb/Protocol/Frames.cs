@@ -6,7 +6,8 @@ namespace Tavlimo.TreeDb.Protocol;
 /// <summary>
 /// The wire protocol: one JSON object per WebSocket text message, its kind in "op".
 /// Client to server: "hello", "listen", "unlisten", "set", "update", "get". A write may carry a condition
-/// ("if", "whole"); a "get" of a list may carry a filter ("where", "first").
+/// ("if", "whole"); a "get" of a list may carry a filter ("where", "first"). A listen on record paths is how a
+/// client hears only some records of a list.
 /// Server to client: "welcome", "sync", "change", "ack", "ready", "value", "error"; several frames that
 /// queued up may come as one JSON array of frames, to be handled in order.
 /// </summary>

@@ -90,22 +90,22 @@ internal sealed class HouseInterstitial : IInterstitialAd
             var dim = AdLook.Image(Object, "Dim", null, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.01f, 0.05f, 0.82f), takesTaps: true);
             dim.Rect.Fill();
 
-            var card = AdLook.Image(Object, "Card", AdLook.Panel(day), new Vector2(0, 10), new Vector2(920, 1400), takesTaps: true).Object;
-            AdLook.AddTag(card, new Vector2(-366, 622));
-            AdLook.Image(card, "Picture", AdLook.Picture(ad), new Vector2(0, 250), new Vector2(640, 640)).PreserveAspect = true;
-            var title = AdLook.Text(card, "Title", ad.Title, new Vector2(0, -132), new Vector2(840, 90), 60, AdLook.Gold);
-            title.Outline = AdLook.Shadow;
+            var card = AdLook.Image(Object, "Card", AdLook.Panel(day), new Vector2(0, 10), new Vector2(920, 1300), takesTaps: true).Object;
+            AdLook.AddTag(card, new Vector2(-366, 572));
+            AdLook.Image(card, "Picture", AdLook.Picture(ad), new Vector2(0, 250), new Vector2(620, 620)).PreserveAspect = true;
+            var title = AdLook.Text(card, "Title", ad.Title, new Vector2(0, -110), new Vector2(840, 90), 60, day ? AdLook.DayTitle : AdLook.Gold);
+            title.Outline = day ? null : AdLook.Shadow;
             title.Wrap = false;
-            AdLook.Text(card, "Text", ad.Text, new Vector2(0, -250), new Vector2(760, 130), 40, AdLook.Cream, TextAlign.Top, bold: false);
+            AdLook.Text(card, "Text", ad.Text, new Vector2(0, -220), new Vector2(760, 120), 40, day ? AdLook.DayText : AdLook.Cream, TextAlign.Top, bold: false);
 
-            var call = AdLook.Image(card, "CallToAction", AdLook.Button, new Vector2(0, -480), new Vector2(620, 170), takesTaps: true);
+            var call = AdLook.Image(card, "CallToAction", AdLook.Button, new Vector2(0, -430), new Vector2(620, 170), takesTaps: true);
             AdLook.Text(call.Object, "Label", AdLook.CallToAction(ad), new Vector2(0, 6), new Vector2(620, 170), 66, AdLook.Cream).Outline = AdLook.Shadow;
             var button = call.Object.AddComponent<Button>();
             button.TargetGraphic = call;
             button.OnClick += Advert.Follow;
 
             // Until the close button comes, a ring counts down in its place.
-            var corner = new Vector2(392, 632);
+            var corner = new Vector2(392, 582);
             _countdown = AdLook.Widget(card, "CloseCountdown", corner, new Vector2(120, 120));
             AdLook.Image(_countdown, "Back", GameArt.Sprite(Art.ArtPaths.Ui.CountdownBack), Vector2.Zero, new Vector2(120, 120));
             _ring = AdLook.Image(_countdown, "Ring", GameArt.Sprite(Art.ArtPaths.Ui.CountdownFill), Vector2.Zero, new Vector2(120, 120), AdLook.Gold);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Tavlimo.Ads;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
 
@@ -16,6 +17,14 @@ public sealed class GameController : MatchController
     public static readonly Color DayTint = ThemeColors.FrameDay;
 
     protected override string OwnScene => GameScenes.Second;
+
+    protected override void OnFirstFrame()
+    {
+        // No banner during a normal game; its scene number is what the menu's draw meets afterwards.
+        AdScript.RemoveBanner();
+        IntrestitialAd.levelNum = IntrestitialAd.NormalGame;
+        base.OnFirstFrame();
+    }
 
     public override IEnumerator hideToast(string playerTurn)
     {

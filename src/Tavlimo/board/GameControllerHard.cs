@@ -1,4 +1,5 @@
 using System.Collections;
+using Tavlimo.Ads;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
 
@@ -13,6 +14,13 @@ public sealed class GameControllerHard : MatchController
     public bool stop;
 
     protected override string OwnScene => GameScenes.Third;
+
+    protected override void OnFirstFrame()
+    {
+        // The banner stays through a timed game; its scene number never meets the menu's draw.
+        IntrestitialAd.levelNum = IntrestitialAd.TimedGame;
+        base.OnFirstFrame();
+    }
 
     /// <summary>Writes whose turn it is at once; the text stays until the next change of turn.</summary>
     public override IEnumerator hideToast(string playerTurn)

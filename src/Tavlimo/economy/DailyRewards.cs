@@ -44,6 +44,9 @@ public sealed partial class DailyRewards : Behaviour
     public TextWidget? rewardCoinsText;
     public SceneObject? rewardsNotification;
     public SceneObject? noMoreRewardsPanel;
+    /// <summary>How long until the next reward: on the chest button and on the no-reward panel.</summary>
+    public TextWidget? chestTimeText;
+    public TextWidget? noRewardTimeText;
     public Sprite? iconMetalsSprite;
     public Sprite? iconCoinsSprite;
     public Sprite? iconGemsSprite;
@@ -104,8 +107,28 @@ public sealed partial class DailyRewards : Behaviour
     protected override void OnFrame()
     {
         TakeWorldTime();
+        ShowTimeLeft();
         // No banner beside the spin wheel; the next scene with a banner brings a new one.
         if (wheelCanvas is { ActiveInHierarchy: true }) AdScript.RemoveBanner();
+    }
+
+    // The claim time the last check read; null until the world time has arrived.
+    private DateTime? _claimedAt;
+
+    private void ShowTimeLeft()
+    {
+        string left = "", panel = "";
+        if (TimeArrived && !isRewardReady && _claimedAt is { } claimed)
+        {
+            double hours = nextRewardDelay - (current_DateTime - claimed).TotalHours;
+            if (hours > 0)
+            {
+                left = TimeLeftText(hours);
+                panel = "Next reward in " + left;
+            }
+        }
+        if (chestTimeText != null && chestTimeText.Text != left) chestTimeText.Text = left;
+        if (noRewardTimeText != null && noRewardTimeText.Text != panel) noRewardTimeText.Text = panel;
     }
 
     // The checks take it too: the world time may arrive after this frame's update.
@@ -145,6 +168,7 @@ public sealed partial class DailyRewards : Behaviour
         TakeWorldTime();
         if (isRewardReady || !TimeArrived) return;
         var claimed = ClaimDateText.Parse(Prefs.GetString("Reward_Claim_Datetime", ClaimDateText.Format(current_DateTime)));
+        _claimedAt = claimed;
         double hours = (current_DateTime - claimed).TotalHours;
         if (hours >= nextRewardDelay)
         {
@@ -244,9 +268,12 @@ public sealed partial class DailyRewards : Behaviour
         }
 
         Prefs.SetString("Reward_Claim_Datetime", ClaimDateText.Format(current_DateTime));
+        _claimedAt = current_DateTime;
         _coinsInFlight = PileCoins;
         StartRoutine(CloseSoon());
-        DesactivateReward();
+        // Withdrawn, but the claimed reward stays on show until the panel closes: no "no reward" over it.
+        isRewardReady = false;
+        rewardsNotification?.SetActive(false);
     }
 
     private IEnumerator CloseSoon()
@@ -264,6 +291,7 @@ public sealed partial class DailyRewards : Behaviour
         }
         mainCanvas?.SetActive(true);
         rewardsCanvas?.SetActive(false);
+        if (!isRewardReady) noMoreRewardsPanel?.SetActive(true);
     }
 
     private int PileCoins => pileOfCoinsParent?.Children.Count ?? 0;

@@ -21,14 +21,22 @@ public sealed class BoardSceneOptions
 /// </summary>
 /// <remarks>
 /// World scale: neighbouring points are 1 world unit apart, so a plain step walks in 20 frames. The camera shows
-/// 6 x 10.67 units, the background picture's full 1080 x 1920 pixels at 180 pixels a unit, and the board plate
+/// 7.2 x 12.8 units, the background picture's full 1080 x 1920 pixels at 150 pixels a unit, and the board plate
 /// of that picture holds the points; the player panels sit in the strips above and below it.
 /// </remarks>
 public static partial class BoardSceneKit
 {
     public const float Spacing = 1f;
     public const float PixelsPerUnit = 180f;
-    public const float OrthographicSize = 960f / PixelsPerUnit;
+
+    /// <summary>
+    /// The camera shows this much more of the world than the picture's own scale, and the picture is drawn that
+    /// much larger: the plate keeps its place on screen while the points draw in, so the corner pieces sit
+    /// inside the plate's frame.
+    /// </summary>
+    public const float Zoom = 1.2f;
+
+    public const float OrthographicSize = 960f / PixelsPerUnit * Zoom;
 
     /// <summary>Below 0.35 of the spacing: a walking piece touches only the piece it jumps (see the board tests).</summary>
     public const float PieceRadius = 0.3f;
@@ -59,8 +67,8 @@ public static partial class BoardSceneKit
         scene.MainCamera = camera;
 
         var board = scene.Create("board");
-        var bgNight = GameArt.Sprite(ArtPaths.Board.Background.Night, PixelsPerUnit);
-        var bgDay = GameArt.Sprite(ArtPaths.Board.Background.Day, PixelsPerUnit);
+        var bgNight = GameArt.Sprite(ArtPaths.Board.Background.Night, PixelsPerUnit / Zoom);
+        var bgDay = GameArt.Sprite(ArtPaths.Board.Background.Day, PixelsPerUnit / Zoom);
         var background = scene.Create("Background", board).AddComponent<SpriteRenderer>();
         background.Sprite = bgNight;
         background.SortingOrder = BackgroundOrder;

@@ -142,6 +142,8 @@ internal static class BoardUiKit
             list.Add(b);
             x += buttonWidth + gap;
         }
+        // Enter takes the first button (yes, play); Escape the last (no, stay, the menu).
+        UiKit.Keys(root, list[^1], list[0]);
         return new BoardDialog(root, border, bg, picture, widgets, list);
     }
 }

@@ -114,7 +114,16 @@ public static partial class FirstSceneBuilder
             UiKit.Button(page.Object, "Button", new Vector2(0, -330), new Vector2(420, 130), mode.Click, mode.Button, "PLAY", 58);
         }
 
+        // The bar's track carries a dot per page, which a click glides to; the gold handle marks the page shown.
         var bar = UiKit.Image(list, "Scrollbar", FirstSceneArt.Toast, new Vector2(0, -420), new Vector2(240, 24), new Color(1, 1, 1, 0.25f));
+        for (int i = 0; i < modes.Length; i++)
+        {
+            int page = i;
+            var dot = UiKit.Button(bar.Object, "Dot" + i, new Vector2((i - (modes.Length - 1) / 2f) * 80, 0), new Vector2(76, 56),
+                () => m.ModePages.GetComponent<SwipeMenu>()?.GoToPage(page), color: Color.Clear);
+            UiKit.Image(dot.Object, "Mark", FirstSceneArt.Toast, Vector2.Zero, new Vector2(24, 24), new Color(1, 1, 1, 0.7f))
+                .RaycastTarget = false;
+        }
         var handle = UiKit.Image(bar.Object, "Handle", FirstSceneArt.Toast, Vector2.Zero, new Vector2(80, 24), Gold);
         handle.RaycastTarget = false;
         var scrollbar = bar.Object.AddComponent<Scrollbar>();

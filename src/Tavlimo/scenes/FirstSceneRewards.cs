@@ -123,6 +123,8 @@ public static class FirstSceneRewards
         var reward = FirstSceneLayout.RewardButton;
         r.openButton = UiKit.Button(panel, "RewardButton", reward.Position, reward.Size, null, Sprite(Art.Chest), anchor: reward.Anchor);
         r.rewardsNotification = Badge(r.openButton.Object, "RewardBadge", reward.Size);
+        r.chestTimeText = UiKit.Text(r.openButton.Object, "ChestTime", "", new Vector2(0, -reward.Size.Y / 2 - 6), new Vector2(200, 44), 30);
+        r.chestTimeText.Outline = Shadow;
         var spin = FirstSceneLayout.SpinButton;
         r.wheelOpenButton = UiKit.Button(panel, "WheelButton", spin.Position, spin.Size, null, Sprite(Art.WheelFace), anchor: spin.Anchor);
         r.wheelNotification = Badge(r.wheelOpenButton.Object, "WheelBadge", spin.Size);
@@ -188,8 +190,10 @@ public static class FirstSceneRewards
             GameArt.Frame(Art.Box, 40), InnerTint);
         var chest = UiKit.Image(none.Object, "Chest", Sprite(Art.Chest), new Vector2(0, 180), new Vector2(300, 300));
         chest.RaycastTarget = false;
-        UiKit.Text(none.Object, "Text", "No reward right now.\nCome back later for the next one!", new Vector2(0, -150),
-            new Vector2(680, 260), 50);
+        UiKit.Text(none.Object, "Text", "No reward right now.\nCome back later for the next one!", new Vector2(0, -110),
+            new Vector2(680, 200), 50);
+        r.noRewardTimeText = UiKit.Text(none.Object, "TimeLeft", "", new Vector2(0, -300), new Vector2(680, 80), 52, Gold);
+        r.noRewardTimeText.Outline = Shadow;
         r.noMoreRewardsPanel = none.Object;
 
         UiKit.Keys(root, r.closeButton, r.claimButton);
@@ -213,8 +217,10 @@ public static class FirstSceneRewards
 
         r.SpinMsg = UiKit.Text(page, "SpinMsg", "", new Vector2(0, -500), new Vector2(900, 80), 50);
         r.SpinMsg.Outline = Shadow;
-        UiKit.Text(page, "SpinsLabel", "Spins:", new Vector2(-70, -590), new Vector2(260, 70), 46, align: TextAlign.Right);
-        r.SpinText = UiKit.Text(page, "SpinText", "0", new Vector2(130, -590), new Vector2(140, 70), 46, Gold, TextAlign.Left);
+        // "Spins: 1": the label ends where a space before the count begins.
+        UiKit.Text(page, "SpinsLabel", "Spins:", new Vector2(-70, -590), new Vector2(260, 70), 46, align: TextAlign.Right).Outline = Shadow;
+        r.SpinText = UiKit.Text(page, "SpinText", "0", new Vector2(146, -590), new Vector2(140, 70), 46, Gold, TextAlign.Left);
+        r.SpinText.Outline = Shadow;
 
         r.uiSpinButton = UiKit.Button(page, "SpinButton", new Vector2(0, -730), new Vector2(480, 150), null,
             GameArt.Frame(Art.ButtonOrange, 64), "SPIN", 64);

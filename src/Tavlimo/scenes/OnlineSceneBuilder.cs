@@ -83,6 +83,7 @@ public static partial class OnlineSceneBuilder
             roomClient = services.RoomsAsync,
         });
         WireFriends(p);
+        AddBanner(scene, services);
         p.Waiting.AddComponent(new Counter { countDown = p.StartText, Dialog = p.Waiting });
         // Escape, the desktop's back key, closes what is open, or asks before leaving.
         camera.Object.AddComponent(new camerascript { quitDialog = p.Confirm });

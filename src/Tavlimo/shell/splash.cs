@@ -10,10 +10,20 @@ public sealed class splash : Behaviour
     public SceneObject? Scroller;
     public SceneObject? playerImage;
 
+    /// <summary>The intro has been passed once in this run: later returns to the menu go straight to the mode list.</summary>
+    public static bool introShown;
+
     public void startGame() => GetComponent<Animator>()?.Play("Play_btn");
+
+    // Before the first frame is drawn, so a return to the menu never flashes the intro.
+    protected override void OnCreated()
+    {
+        if (introShown) playGame();
+    }
 
     public void playGame()
     {
+        introShown = true;
         Scroller?.SetActive(true);
         playerImage?.SetActive(false);
     }

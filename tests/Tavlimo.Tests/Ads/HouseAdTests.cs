@@ -51,8 +51,36 @@ public sealed class HouseAdTests
                 break;
         }
         Assert.True(run.BannerShown);
-        var below = run.Host.Scene.AllObjects
-            .Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() != null && o.GetComponentInParent<Canvas>()?.Object.Name != "AdBanner")
+        AssertNoButtonUnderTheBanner(run.Host.Scene, o => o.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public async Task The_lobby_shows_the_banner_clear_of_its_buttons_and_the_match_removes_it()
+    {
+        await using var run = await AdRun.StartAsync();
+        run.AwaitBoth();
+        var menuBanner = run.Banner!;
+
+        run.Host.App.LoadScene(GameScenes.Online);
+        run.Host.Step(2);
+        Assert.Equal(IntrestitialAd.Lobby, IntrestitialAd.levelNum);
+        run.AwaitAdverts(() => run.Banner is { Ad: not null } b && b != menuBanner, "the lobby's banner");
+        Assert.True(menuBanner.IsDestroyed);
+        Assert.True(run.BannerShown);
+        // Every button of the lobby, whichever of its panels shows it.
+        AssertNoButtonUnderTheBanner(run.Host.Scene, _ => true);
+
+        run.Host.App.LoadScene(GameScenes.OnlineEasy);
+        run.Host.Step(2);
+        Assert.Equal(IntrestitialAd.OnlineMatch, IntrestitialAd.levelNum);
+        Assert.Null(AdScript.bannerAd);
+        Assert.False(run.BannerShown);
+    }
+
+    private static void AssertNoButtonUnderTheBanner(Scene scene, Func<SceneObject, bool> counts)
+    {
+        var below = scene.AllObjects
+            .Where(o => !o.IsRemoved && counts(o) && o.GetComponent<Button>() != null && o.GetComponentInParent<Canvas>()?.Object.Name != "AdBanner")
             // A layer that closes its tray on a tap anywhere is no button the banner could hide.
             .Where(o => Bounds(o) is var b && b.Min.Y < BannerTop && b.Max.Y - b.Min.Y < 1920)
             .Select(o => $"{o.Name} (bottom at {Bounds(o).Min.Y:0})").ToList();
@@ -79,6 +107,50 @@ public sealed class HouseAdTests
         run.Host.Step(2);
         run.AwaitBoth();
         Assert.NotSame(first, AdScript.bannerAd);
+        Assert.True(run.BannerShown);
+    }
+
+    public static TheoryData<bool, int> Games => new()
+    {
+        // the timed game or the normal one, the draw the menu meets on the way back
+        { false, 3 }, { false, 1 }, { true, 1 }, { true, 2 }, { true, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Games))]
+    public async Task A_game_leaves_its_scene_number_and_the_banner_by_its_variant(bool timed, int draw)
+    {
+        await using var run = await AdRun.StartAsync();
+        run.AwaitBoth();
+        var menuBanner = run.Banner!;
+        var dialog = timed ? "NameDialog1" : "NameDialog";
+        run.Menu.OpenNameDialog(timed).EnterNames(timed, "Alice", "Bobby").Tap(dialog + "/PlayButton");
+        run.Host.Step(2);
+        Assert.Equal(timed ? GameScenes.Third : GameScenes.Second, run.Menu.SceneName);
+
+        Assert.Equal(timed ? IntrestitialAd.TimedGame : IntrestitialAd.NormalGame, IntrestitialAd.levelNum);
+        if (timed)
+        {
+            // Kept through the timed game, but out of sight: its strip is where the board's own controls are.
+            Assert.Same(menuBanner, AdScript.bannerAd);
+            Assert.False(menuBanner.IsDestroyed);
+            Assert.False(run.BannerShown);
+        }
+        else
+        {
+            Assert.Null(AdScript.bannerAd);
+            Assert.True(menuBanner.IsDestroyed);
+        }
+
+        IntrestitialAd.randomNumber = draw;
+        run.Host.App.LoadScene(GameScenes.First);
+        run.Host.Step(2);
+        run.AwaitBoth();
+        bool shows = !timed && draw == IntrestitialAd.NormalGame;
+        Assert.Equal(shows, run.InterstitialShown);
+        Assert.Equal(shows ? 0 : timed ? IntrestitialAd.TimedGame : IntrestitialAd.NormalGame, IntrestitialAd.levelNum);
+        // The menu brings a banner of its own either way.
+        Assert.True(menuBanner.IsDestroyed);
         Assert.True(run.BannerShown);
     }
 

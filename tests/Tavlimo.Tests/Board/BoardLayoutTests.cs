@@ -66,6 +66,24 @@ public sealed class BoardLayoutTests
     }
 
     [Fact]
+    public void Every_piece_lies_inside_the_playing_field_of_the_plate_within_its_rim()
+    {
+        var game = BoardGame.Start();
+        var background = game.Scene.FindAnyByName("Background")!.GetComponent<SpriteRenderer>()!;
+        // The field is the plate less its rim of 34 picture pixels a side.
+        float perUnit = background.Sprite!.PixelsPerUnit;
+        var halfField = new Vector2(Tavlimo.Art.ArtPaths.Board.PlateWidth / 2f - 34, Tavlimo.Art.ArtPaths.Board.PlateHeight / 2f - 34) / perUnit;
+        var centre = background.Object.Transform.Position;
+        foreach (var piece in game.Scene.FindAllWithTag("RedGuti").Concat(game.Scene.FindAllWithTag("GreenGuti")))
+        {
+            var half = piece.GetComponent<SpriteRenderer>()!.Size!.Value / 2;
+            var at = piece.Transform.Position - centre;
+            Assert.True(MathF.Abs(at.X) + half.X <= halfField.X && MathF.Abs(at.Y) + half.Y <= halfField.Y,
+                $"{piece.Name} at {at} reaches past the field ({halfField})");
+        }
+    }
+
+    [Fact]
     public void Markers_are_tapped_and_cast_at_while_highlights_blood_and_points_are_not()
     {
         var game = BoardGame.Start();

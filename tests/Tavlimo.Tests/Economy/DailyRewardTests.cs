@@ -79,11 +79,15 @@ public sealed class DailyRewardTests : IAsyncLifetime
         var stored = menu.Prefs.GetString("Reward_Claim_Datetime");
         Assert.InRange(ClaimDateText.Parse(stored), Now, Now.AddMinutes(1));
         Assert.False(menu.Rewards.isRewardReady);
-        Assert.True(menu.Rewards.noMoreRewardsPanel!.ActiveSelf);
+        // The claimed reward stays on show until the panel closes, with no "no reward" over it.
+        menu.Host.StepSeconds(0.9f);
+        Assert.False(menu.Rewards.noMoreRewardsPanel!.ActiveSelf);
 
-        menu.Host.StepSeconds(1.1f);
+        menu.Host.StepSeconds(0.2f);
         Assert.False(menu.Rewards.rewardsCanvas!.ActiveSelf);
         Assert.True(menu.Rewards.mainCanvas!.ActiveSelf);
+        Assert.True(menu.Rewards.noMoreRewardsPanel.ActiveSelf);
+        Assert.Equal("22:59:58", menu.Rewards.chestTimeText!.Text[..8]);
     }
 
     [Fact]

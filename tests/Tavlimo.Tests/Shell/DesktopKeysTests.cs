@@ -105,3 +105,25 @@ public sealed class DesktopKeysTests
         }
     }
 }
+
+/// <summary>Escape on the board: the game's own dialogs close first; only then is leaving the app offered.</summary>
+public sealed class BoardEscapeTests
+{
+    [Fact]
+    public void Escape_closes_the_games_quit_dialog_and_offers_to_close_the_app_only_over_the_bare_board()
+    {
+        var game = Tavlimo.Tests.Board.BoardGame.Start();
+        game.Host.TapWidget("QuitButton").StepSeconds(1f);
+        Assert.True(game.IsOpen("QuitDialog"));
+
+        game.Host.Press(Key.Escape);
+        Assert.False(game.IsOpen("QuitDialog"));
+        Assert.False(game.IsOpen("ExitDialog"));
+
+        game.Host.Press(Key.Escape);
+        Assert.True(game.IsOpen("ExitDialog"));
+        game.Host.Press(Key.Escape);
+        Assert.False(game.IsOpen("ExitDialog"));
+        Assert.False(game.Host.QuitCalled);
+    }
+}

@@ -37,6 +37,8 @@ internal sealed class MenuRun
         WorldTimeFetcher.ResetForTests();
         swipe_menu.checkScene = "";
         swipe_menu.checkString = "";
+        splash.introShown = false;
+        SwipeMenu.lastPage = 0;
         AdScript.ResetForTests();
         IntrestitialAd.ResetForTests();
         var services = new GameServices(settings ?? new GameSettings { WorldTimeUrl = "http://127.0.0.1:9/api/ip", RoomServerUrl = "http://127.0.0.1:9" });

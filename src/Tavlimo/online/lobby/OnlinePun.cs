@@ -1,4 +1,5 @@
 using System.Collections;
+using Tavlimo.Ads;
 using Tavlimo.Economy;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
@@ -93,6 +94,7 @@ public sealed partial class OnlinePun : Behaviour
 
     protected override void OnFirstFrame()
     {
+        IntrestitialAd.levelNum = IntrestitialAd.Lobby;
         isStarted = true;
         isPlayer2nd = false;
         _live = true;

@@ -1,3 +1,4 @@
+using Tavlimo.Ads;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
 using Tavlimo.Shell;
@@ -23,6 +24,9 @@ public sealed class MatchStandIn : Behaviour
 
     protected override void OnFirstFrame()
     {
+        // The adverts' hooks of the match scene: no banner during a match, and its scene number for the draw.
+        AdScript.RemoveBanner();
+        IntrestitialAd.levelNum = IntrestitialAd.OnlineMatch;
         _live = true;
         var key = Prefs.GetString(OnlinePun.RoomKeyPref);
         if (key.Length == 0) return;
