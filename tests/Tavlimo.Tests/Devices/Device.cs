@@ -66,6 +66,12 @@ public sealed class Device : IDisposable
     public Device TapScreen(Vector2 screen) { _driver.TapScreen(screen); return this; }
     public Device TapWidget(string path) { _driver.TapWidget(path); return this; }
 
+    public Device Type(string text) { _driver.Type(text); return this; }
+    public Device Drag(Vector2 fromScreen, Vector2 toScreen, int frames = 10) { _driver.Drag(fromScreen, toScreen, frames); return this; }
+    public Vector2 WidgetCentre(string path) => _driver.WidgetCentre(path);
+    public Device SetPaused(bool paused) { _driver.SetPaused(paused); return this; }
+    public string Picture(string path) => _driver.Picture(path);
+
     public bool Exists(string path) => _driver.Exists(path);
     public bool IsShown(string path) => _driver.IsShown(path);
     public Vector3 Position(string path) => _driver.Position(path);

@@ -49,6 +49,18 @@ public sealed class DeviceDriver : IDisposable
 
     public void TapWidget(string path) => Host.TapWidget(Find(path));
 
+    public void Type(string text) => Host.Type(text);
+
+    public void Drag(Vector2 fromScreen, Vector2 toScreen, int frames) => Host.Drag(fromScreen, toScreen, frames);
+
+    public Vector2 WidgetCentre(string path) => Host.WidgetCentre(Find(path));
+
+    public void SetPaused(bool paused) => Host.SetPaused(paused);
+
+    /// <summary>The art path of the picture the image widget at a path shows ("" for none).</summary>
+    public string Picture(string path) =>
+        (Find(path).GetComponent<ImageWidget>() ?? throw new InvalidOperationException($"'{path}' shows no picture")).Sprite?.Path ?? "";
+
     public bool Exists(string path) => TryFind(path) != null;
 
     public bool IsShown(string path) => TryFind(path)?.ActiveInHierarchy ?? false;

@@ -206,6 +206,9 @@ public sealed partial class OnlinePun
             else if (leave.Id == room.Player2Id) name = room.Player2Name ?? "";
         }
         if (OtherName != null) OtherName.Text = name + " Leave the Game..!!! \n Please try again";
+        // A match whose opponent has gone is not loaded; this device leaves as well once the toast is read.
+        StopRoutine(_load);
+        _load = null;
         _leaving = StartRoutine(LeaveAfterToast(mode));
     }
 
@@ -245,7 +248,7 @@ public sealed partial class OnlinePun
         StopRoutine(_countdown);
         _countdown = null;
         FindingDialog?.SetActive(false);
-        StartRoutine(SceneLoad(howManyPlayers));
+        _load = StartRoutine(SceneLoad(howManyPlayers));
         one = true;
     }
 

@@ -71,7 +71,7 @@ public sealed partial class OnlinePun : Behaviour
 
     private TreeDbClient? _client;
     private DbListener? _connected, _roomListener;
-    private TimedRoutine? _countdown, _leaving;
+    private TimedRoutine? _countdown, _leaving, _load;
     private bool _live;
     private RoomRecord? _lastFull;
     private double _pausedAt;
@@ -130,7 +130,7 @@ public sealed partial class OnlinePun : Behaviour
     {
         // Quitting or closing the window while in a room leaves it first, so no one waits for this device;
         // the write gets a moment to reach the service before the client closes.
-        if (App.IsShutDown && _live && Unique_ID != null && !one && _client != null)
+        if (App.IsShutDown && _live && Unique_ID != null && _client != null)
         {
             LeaveWrites(Mode);
             var until = DateTime.UtcNow + TimeSpan.FromSeconds(2);
@@ -219,7 +219,7 @@ public sealed partial class OnlinePun : Behaviour
         HideFriendPanel();
         waitingtoStart?.SetActive(true);
         Counter.startCount = true;
-        StartRoutine(SceneLoad(howManyPlayers));
+        _load = StartRoutine(SceneLoad(howManyPlayers));
     }
 
     public void SendStatusClose(string name)
