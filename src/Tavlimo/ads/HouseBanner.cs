@@ -89,8 +89,9 @@ internal sealed class HouseBanner : IBannerView
         public SceneObject? Content;
         private ImageWidget? _background;
         private TextWidget? _title, _line;
+        private SceneObject? _call;
         private Scene? _checkedScene;
-        private bool _sceneHasRoom;
+        private bool _sceneHasRoom, _sceneFollows;
         private bool? _day;
 
         protected override void OnFrame()
@@ -99,6 +100,9 @@ internal sealed class HouseBanner : IBannerView
             {
                 _checkedScene = Scene;
                 _sceneHasRoom = Scene.FindAll<AdScript>().Count > 0;
+                // No button where a tap would lead nowhere (a menu screen's advert outside the menu).
+                _sceneFollows = Banner.Ad?.Action == HouseAd.Actions.StorePage || Scene.FindAll<AdActions>().Count > 0;
+                _call?.SetActive(_sceneFollows);
             }
             Refresh();
         }
@@ -127,6 +131,7 @@ internal sealed class HouseBanner : IBannerView
             _title.Wrap = false;
             _line = AdLook.Text(strip, "Text", ad.Text, new Vector2(-62, -32), new Vector2(600, 76), 28, AdLook.Cream, TextAlign.TopLeft, bold: false);
             var call = AdLook.Image(strip, "CallToAction", AdLook.Button, new Vector2(394, -4), new Vector2(236, 104));
+            _call = call.Object;
             AdLook.Text(call.Object, "Label", AdLook.CallToAction(ad), new Vector2(0, 4), new Vector2(236, 104), 40, AdLook.Cream).Outline = AdLook.Shadow;
             _day = null;
             strip.SetActive(false);

@@ -69,6 +69,8 @@ public sealed class HouseAdTests
         Assert.True(run.BannerShown);
         // Every button of the lobby, whichever of its panels shows it.
         AssertNoButtonUnderTheBanner(run.Host.Scene, _ => true);
+        // The menu's screens are not here: their adverts offer no button (the store page's would).
+        Assert.Equal(run.Banner!.Ad!.Action == HouseAd.Actions.StorePage, run.Menu.IsShown("AdBanner/CallToAction"));
 
         run.Host.App.LoadScene(GameScenes.OnlineEasy);
         run.Host.Step(2);

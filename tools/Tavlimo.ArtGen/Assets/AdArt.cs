@@ -67,10 +67,8 @@ public static class AdArt
         Burst(c, Col.Hex("#a78bfa"), Col.Hex("#3730a3"));
         // The little board between them, with a piece of each side.
         var plate = Sdf.Rect(118, 232, 282, 336, 16);
-        c.Fill(plate.Move(0, 6), new Col(0, 0, 0, 0.4f), soft: 8);
-        c.Fill(plate, Paints.Vertical(232, 336, DayWoodLight, DayWoodDark));
+        BoardTile(c, plate, 284, 20, 1.5f, 6, (DayWoodLight, DayWoodDark), Col.Hex("#6b4320").WithA(0.8f));
         c.Fill(plate.Stroke(3), DayWoodDark.Shade(-0.45f));
-        c.Fill(MenuArt.MiniBoard(200, 284, 20, 1.5f) & plate.Offset(-6), Col.Hex("#6b4320").WithA(0.8f));
         c.Draw(Sprite(256, 256, k => PieceArt.Token(k, Red, RedDark, PieceArt.Mood.Idle)), 134, 258, 0.24f);
         c.Draw(Sprite(256, 256, k => PieceArt.Token(k, Green, GreenDark, PieceArt.Mood.Idle)), 204, 258, 0.24f);
         c.Draw(Sprite(256, 256, k => ProfileArt.Draw(k, 1)), 34, 84, 0.6f);
@@ -89,9 +87,7 @@ public static class AdArt
         Burst(c, Col.Hex("#4fb3ff"), Col.Hex("#1e3a8a"));
         // The game's tile: the board on walnut with a red piece.
         var tile = Sdf.Rect(118, 150, 282, 314, 36);
-        c.Fill(tile.Move(0, 8), new Col(0, 0, 0, 0.45f), soft: 10);
-        c.Fill(tile, Paints.Vertical(150, 314, NightWoodLight, NightWoodDark));
-        c.Fill(MenuArt.MiniBoard(200, 232, 28, 2f) & tile.Offset(-12), Cream.WithA(0.85f));
+        BoardTile(c, tile, 232, 28, 2f, 12, (NightWoodLight, NightWoodDark), Cream.WithA(0.85f));
         c.Draw(Sprite(256, 256, k => PieceArt.Token(k, Red, RedDark, PieceArt.Mood.Idle)), 166, 198, 0.27f);
         c.Fill(Sdf.Rect(118, 150, 282, 220, 36), Paints.Vertical(150, 220, new Col(1, 1, 1, 0.25f), new Col(1, 1, 1, 0)), clip: tile);
         c.Fill(tile.Stroke(4), Col.White.WithA(0.9f));
@@ -107,6 +103,15 @@ public static class AdArt
             c.Fill(star.Stroke(2), GoldDark.Shade(-0.45f));
         }
         BoardArt.Twinkle(c, 300, 300, 14, Col.White);
+    }
+
+    /// <summary>A wooden tile in the middle of the picture with the board's lines on it, over its own shadow.</summary>
+    private static void BoardTile(Canvas c, Shape tile, float boardY, float spacing, float lineWidth, float margin, (Col Light, Col Dark) wood, Col lines)
+    {
+        var b = tile.Bounds;
+        c.Fill(tile.Move(0, 7), new Col(0, 0, 0, 0.42f), soft: 9);
+        c.Fill(tile, Paints.Vertical(b.Y0, b.Y1, wood.Light, wood.Dark));
+        c.Fill(MenuArt.MiniBoard(200, boardY, spacing, lineWidth) & tile.Offset(-margin), lines);
     }
 
     private static void Banner(Canvas c, Look look)
