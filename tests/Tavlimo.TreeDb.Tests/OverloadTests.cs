@@ -1,4 +1,6 @@
 using System.Net.Sockets;
+using System.Text;
+using System.Text.RegularExpressions;
 using System.Net.WebSockets;
 using Tavlimo.TreeDb.Tests.Support;
 
@@ -20,22 +22,36 @@ public sealed class OverloadTests
             o.MaxQueuedBytes = 256 * 1024;
         });
         (await service.SendJsonAsync(HttpMethod.Patch, "Online", $$"""{"r1":{{Record(40, 1000)}},"r2":{{Record(40, 1000)}}}""")).EnsureSuccessStatusCode();
-        await using var greedy = await RawClient.ConnectAsync(service.Endpoint);
+        // A small fixed receive buffer: what the kernel holds for the client stays small on any machine.
+        using var greedy = await SourceAddress.WebSocketAsync(SourceAddress.Loopback(0), service.Endpoint, receiveBuffer: 64 * 1024);
+        var session = Guid.NewGuid().ToString("N");
+        await greedy.SendAsync(Encoding.UTF8.GetBytes($$"""{"op":"hello","v":1,"session":"{{session}}","listen":[]}"""), WebSocketMessageType.Text, true, default);
         const int Asked = 600;
         try
         {
-            for (var rid = 1; rid <= Asked; rid++) await greedy.SendAsync($$"""{"op":"get","rid":{{rid}},"path":"Online"}""");
+            for (var rid = 1; rid <= Asked; rid++)
+                await greedy.SendAsync(Encoding.UTF8.GetBytes($$"""{"op":"get","rid":{{rid}},"path":"Online"}"""), WebSocketMessageType.Text, true, default);
         }
-        catch (WebSocketException)
+        catch (Exception e) when (e is WebSocketException or IOException)
         {
             // Cut while still asking.
         }
         var (answered, cut) = (0, false);
+        var buffer = new byte[1 << 20];
         try
         {
             // Long enough for a loaded machine; a cut client sees the end at once.
-            while (await greedy.ReceiveAsync(20) is { } frame)
-                if (frame.GetProperty("op").GetString() == "value") answered++;
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            while (true)
+            {
+                var result = await greedy.ReceiveAsync(buffer, timeout.Token);
+                if (result.MessageType == WebSocketMessageType.Close) break;
+                answered += Regex.Count(Encoding.UTF8.GetString(buffer, 0, result.Count), "\"op\":\"value\"");
+            }
+            cut = true;
+        }
+        catch (WebSocketException)
+        {
             cut = true;
         }
         catch (OperationCanceledException)

@@ -3,13 +3,14 @@ using System.Numerics;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
 using Tavlimo.RoomServer.Ads;
+using Tavlimo.Shell;
 
 namespace Tavlimo.Ads;
 
 /// <summary>
 /// A house interstitial: the advert over the whole picture, on the topmost canvas, so nothing under it takes a
 /// tap while it shows. Its close button appears after <see cref="CloseDelay"/> seconds; the back key closes it
-/// at any time. It shows in the scene that runs when it is shown, and ends with it.
+/// at any time, and Enter confirms nothing under it (it is the top-most open thing for the desktop's keys). It shows in the scene that runs when it is shown, and ends with it.
 /// </summary>
 internal sealed class HouseInterstitial : IInterstitialAd
 {
@@ -30,9 +31,6 @@ internal sealed class HouseInterstitial : IInterstitialAd
 
     public HouseAd Ad { get; }
 
-    /// <summary>The advert covers the picture now.</summary>
-    public bool IsShowing => _overlay is { IsRemoved: false };
-
     // Each advert shows once, as a network's interstitial does.
     public bool CanShowAd() => !_shown && !_destroyed;
 
@@ -42,13 +40,7 @@ internal sealed class HouseInterstitial : IInterstitialAd
         _shown = true;
         _overlay = AdLook.Canvas(_app.Scene, "AdInterstitial", SortingOrder);
         _overlay.AddComponent(new Overlay { Advert = this });
-    }
-
-    public bool HandleBack()
-    {
-        if (!IsShowing) return false;
-        Close();
-        return true;
+        _overlay.AddComponent(new DialogKeys { BackAction = Close });
     }
 
     public void Destroy()

@@ -52,12 +52,6 @@ public sealed class IntrestitialAd : Behaviour
         randomNumber = App.Random.Next(1, 4);
     }
 
-    // Before the scene's back-key watcher (this behaviour comes first in the scene): Escape closes the advert only.
-    protected override void OnFrame()
-    {
-        if (Input.WasKeyPressed(Key.Escape) && interstitialAd?.HandleBack() == true) Input.TakeKey(Key.Escape);
-    }
-
     protected override void OnDisabled()
     {
         interstitialAd?.Destroy();

@@ -51,10 +51,4 @@ public interface IInterstitialAd
     void Show();
 
     void Destroy();
-
-    /// <summary>
-    /// The back key while the advert shows: closes it and returns true. On the desktop the scene's behaviour
-    /// passes the key on, before the scene's own back-key watchers see it.
-    /// </summary>
-    bool HandleBack();
 }

@@ -8,8 +8,7 @@ public static partial class FirstSceneBuilder
 {
     /// <summary>
     /// The banner at the bottom (the layout keeps <see cref="FirstSceneLayout.Banner"/> free), the interstitial that
-    /// may follow a game or the lobby, and the screens that the adverts lead to. Added before the back-key
-    /// watcher, so that Escape closes an interstitial before the watcher sees it.
+    /// may follow a game or the lobby, and the screens that the adverts lead to.
     /// </summary>
     private static void AddAdverts(Scene scene, Parts m, GameServices services, DailyRewardSystem.DailyRewards rewards)
     {

@@ -12,11 +12,13 @@ public static class SourceAddress
 {
     public static IPAddress Loopback(int n) => new([127, 0, (byte)(n / 250), (byte)(1 + n % 250)]);
 
-    public static async Task<Socket> ConnectAsync(IPAddress from, int port, CancellationToken cancel = default)
+    /// <summary>A connection from <paramref name="from"/>; a <paramref name="receiveBuffer"/> fixes the kernel's buffer (no growth).</summary>
+    public static async Task<Socket> ConnectAsync(IPAddress from, int port, CancellationToken cancel = default, int? receiveBuffer = null)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
         {
+            if (receiveBuffer is { } size) socket.ReceiveBufferSize = size;
             socket.Bind(new IPEndPoint(from, 0));
             await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), cancel);
             return socket;
@@ -29,11 +31,11 @@ public static class SourceAddress
     }
 
     /// <summary>Opens the client endpoint from <paramref name="from"/>; throws <see cref="WebSocketException"/> when refused.</summary>
-    public static async Task<ClientWebSocket> WebSocketAsync(IPAddress from, Uri endpoint, CancellationToken cancel = default)
+    public static async Task<ClientWebSocket> WebSocketAsync(IPAddress from, Uri endpoint, CancellationToken cancel = default, int? receiveBuffer = null)
     {
         var handler = new SocketsHttpHandler
         {
-            ConnectCallback = async (context, token) => new NetworkStream(await ConnectAsync(from, context.DnsEndPoint.Port, token), ownsSocket: true),
+            ConnectCallback = async (context, token) => new NetworkStream(await ConnectAsync(from, context.DnsEndPoint.Port, token, receiveBuffer), ownsSocket: true),
         };
         var ws = new ClientWebSocket();
         try
