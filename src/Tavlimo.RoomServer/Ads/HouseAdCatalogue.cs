@@ -41,7 +41,7 @@ public sealed class HouseAdCatalogue
     {
         HouseAd[] promotions =
         [
-            new("Your daily reward is waiting", "Open the chest for free coins every day", "chest", HouseAd.Actions.DailyReward),
+            new("Free coins every day", "Come back daily and open the reward chest", "chest", HouseAd.Actions.DailyReward),
             new("Spin the lucky wheel", "A free spin every three hours: coins, gems and more", "wheel", HouseAd.Actions.SpinWheel),
             new("Play with friends", "Open a room, share its code and play together", "friends", HouseAd.Actions.PlayWithFriends),
             new("Enjoying Tavlimo?", "Rate it on the store page: it helps us a lot", "store", HouseAd.Actions.StorePage),

@@ -36,6 +36,7 @@ public sealed class RedisTreeStore : ITreeStore
     private long _lastTimeoutLog;
     private bool _reading;
     private static readonly TimeSpan PreloadWindow = TimeSpan.FromSeconds(60);
+    private const int PreloadMost = 100_000;
     private Task? _readLoop, _trimLoop;
     private Timer? _expiry;
     private int _expiring;
@@ -173,22 +174,28 @@ public sealed class RedisTreeStore : ITreeStore
 
     /// <summary>
     /// Starts this instance's copy of the recent changes with the last <see cref="PreloadWindow"/> of the
-    /// stream, read once, so that clients of an instance that went away can resume here with a replay.
+    /// stream (at most <see cref="PreloadMost"/> changes, so that a busy tree does not hold up the start), read
+    /// once, so that clients of an instance that went away can resume here with a replay.
     /// </summary>
     private async Task StartReadingAsync()
     {
         var (seq, floor, _) = await SnapshotAsync([], whenUnavailable: true);
         var window = (long)Math.Min(PreloadWindow.TotalMilliseconds, _options.ChangeLogRetention.TotalMilliseconds);
         var first = Math.Max(Math.Max(0, (seq >> 20) - window) << 20, floor + 1);
-        var recent = new ChangeLog(_options.ChangeLogRetention, _options.ChangeLogMaxBytes, first - 1);
-        var from = IdText(first);
-        while (seq > 0 && first <= seq)
+        var newestFirst = new List<StreamEntry>();
+        var upTo = IdText(seq);
+        while (seq > 0 && first <= seq && newestFirst.Count < PreloadMost)
         {
-            var batch = await ValuesDb.StreamRangeAsync(_p + "/log", from, IdText(seq), count: 10_000);
-            foreach (var e in batch) recent.Add(ToChange(e.Id!, e.Values.Select(v => ((string)v.Name!, (string)v.Value!)).ToList()));
+            var batch = await ValuesDb.StreamRangeAsync(_p + "/log", IdText(first), upTo, count: 10_000, messageOrder: Order.Descending);
+            newestFirst.AddRange(batch);
             if (batch.Length < 10_000) break;
-            from = "(" + batch[^1].Id;
+            upTo = "(" + batch[^1].Id;
         }
+        // Cut short by the bound: no resume point before the oldest change read.
+        if (newestFirst.Count >= PreloadMost) first = ParseId(newestFirst[^1].Id!);
+        var recent = new ChangeLog(_options.ChangeLogRetention, _options.ChangeLogMaxBytes, first - 1);
+        for (var i = newestFirst.Count - 1; i >= 0; i--)
+            recent.Add(ToChange(newestFirst[i].Id!, newestFirst[i].Values.Select(v => ((string)v.Name!, (string)v.Value!)).ToList()));
         StartFrom(seq > 0 ? IdText(seq) : "0-0", recent);
         _reading = true;
     }

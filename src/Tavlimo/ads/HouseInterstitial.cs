@@ -10,7 +10,8 @@ namespace Tavlimo.Ads;
 /// <summary>
 /// A house interstitial: the advert over the whole picture, on the topmost canvas, so nothing under it takes a
 /// tap while it shows. Its close button appears after <see cref="CloseDelay"/> seconds; the back key closes it
-/// at any time, and Enter confirms nothing under it (it is the top-most open thing for the desktop's keys). It shows in the scene that runs when it is shown, and ends with it.
+/// at any time, and Enter confirms nothing under it (it is the top-most open thing for the desktop's keys).
+/// It shows in the scene that runs when it is shown, and ends with it.
 /// </summary>
 internal sealed class HouseInterstitial : IInterstitialAd
 {

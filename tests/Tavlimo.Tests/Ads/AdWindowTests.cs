@@ -13,7 +13,7 @@ public sealed class AdWindowTests
     private const string Catalogue = """
         {
           "house-banner": [ { "title": "Spin the lucky wheel", "text": "A free spin every three hours", "picture": "wheel", "action": "spin-wheel" } ],
-          "house-interstitial": [ { "title": "Your daily reward", "text": "Open the chest for free coins", "picture": "chest", "action": "daily-reward" } ]
+          "house-interstitial": [ { "title": "Free coins every day", "text": "Come back daily for the chest", "picture": "chest", "action": "daily-reward" } ]
         }
         """;
 
