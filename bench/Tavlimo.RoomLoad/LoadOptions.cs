@@ -24,6 +24,15 @@ public sealed class LoadOptions
     public double BlipAt { get; set; } = -1;
     public double BlipLength { get; set; } = 1;
 
+    /// <summary>Lobby clients that match at random instead of the room traffic; 0 for the room traffic.</summary>
+    public int Matching { get; set; }
+
+    /// <summary>The searchers arrive over this many seconds (0: all at once).</summary>
+    public double Ramp { get; set; }
+
+    /// <summary>An unmatched searcher gives up (and deletes its room) after this long, as the lobby's countdown does.</summary>
+    public double SearchSeconds { get; set; } = 30;
+
     // A worker process's slice (set by the coordinator).
     public bool Worker { get; set; }
     public int FirstClient { get; set; }
@@ -56,11 +65,15 @@ public sealed class LoadOptions
                 case "--blip": o.Blip = Next(); break;
                 case "--blip-at": o.BlipAt = Number(); break;
                 case "--blip-length": o.BlipLength = Number(); break;
+                case "--matching": o.Matching = (int)Number(); break;
+                case "--ramp": o.Ramp = Number(); break;
+                case "--search-seconds": o.SearchSeconds = Number(); break;
                 case "--worker": o.Worker = true; break;
                 case "--first": o.FirstClient = (int)Number(); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
+        if (o.Matching is < 0 or > 19_000) throw new ArgumentException("--matching must be between 0 and 19000 searchers (one socket each)");
         if (o.Clients < 2 || o.Clients % 2 != 0) throw new ArgumentException("--clients must be an even number of at least 2");
         if (o.Seconds is <= 0 or > 600) throw new ArgumentException("--seconds must be between 0 and 600");
         if (o.Rate is <= 0 or > 50) throw new ArgumentException("--rate must be between 0 and 50 writes per second");
@@ -85,6 +98,11 @@ public sealed class LoadOptions
         `ulimit -n` (here 20,000, and not raisable), so one instance serves about 19,740 connections.
           --blip instance|redis  kill -9 the first service, or redis-server, once at --blip-at S (a third
                              into the measured time) and start it again after --blip-length S (1)
+          --matching N       instead: N lobby clients match at random through the game's codec (scan, atomic
+                             join or create, full room, leave) and report matches per second, the time to
+                             a match (p50, p99), and that nobody was matched twice or left alone or behind
+          --ramp S           the searchers arrive over S seconds (default 0: all at once)
+          --search-seconds S an unmatched searcher gives up after S seconds, deleting its room (30)
           --out FILE         also write the report as JSON
           --service-arg "A B" extra arguments for the started services (e.g. "--log-minutes 10")
           --service-env K=V  environment of the started services (e.g. DOTNET_gcServer=0)

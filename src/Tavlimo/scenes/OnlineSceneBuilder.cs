@@ -31,7 +31,8 @@ public static partial class OnlineSceneBuilder
         public ImageWidget Background = null!, Back = null!;
         public TextWidget Coins = null!, Heading = null!;
         public ImageWidget ImgCreator = null!, ImgJoiner = null!;
-        public TextWidget CreatorName = null!, JoinerName = null!;
+        public TextWidget CreatorName = null!, JoinerName = null!, CreatorRole = null!, JoinerRole = null!;
+        public ImageWidget CreatorRing = null!, JoinerRing = null!, TimerRing = null!;
         public SceneObject Slider = null!, Finding = null!, Progress = null!;
         public TextWidget TimerText = null!;
         public SceneObject BetEffect = null!, Waiting = null!;
@@ -81,6 +82,8 @@ public static partial class OnlineSceneBuilder
             backNight = GameArt.Sprite(ArtPaths.Buttons.Back.Night), backDay = GameArt.Sprite(ArtPaths.Buttons.Back.Day),
             bgImage1 = GameArt.Sprite(ArtPaths.Board.Background.Night), bgImage2 = GameArt.Sprite(ArtPaths.Board.Background.Day),
             roomClient = services.RoomsAsync,
+            creatorRing = p.CreatorRing, joinerRing = p.JoinerRing, creatorRoleText = p.CreatorRole, joinerRoleText = p.JoinerRole,
+            timerRing = p.TimerRing,
         });
         WireFriends(p);
         AddBanner(scene, services);
@@ -105,8 +108,8 @@ public static partial class OnlineSceneBuilder
 
     private static void BuildCards(SceneObject top, Parts p)
     {
-        var me = Card(top, "CreatorCard", CardLeft, "YOU", Color.FromHex("#E8524A"), out p.ImgCreator, out p.CreatorName);
-        var them = Card(top, "JoinerCard", CardRight, "OPPONENT", Color.FromHex("#4FC46A"), out p.ImgJoiner, out p.JoinerName);
+        Card(top, "CreatorCard", CardLeft, "YOU", Color.FromHex("#E8524A"), out p.ImgCreator, out p.CreatorName, out p.CreatorRing, out p.CreatorRole);
+        var them = Card(top, "JoinerCard", CardRight, "OPPONENT", Color.FromHex("#4FC46A"), out p.ImgJoiner, out p.JoinerName, out p.JoinerRing, out p.JoinerRole);
         p.JoinerName.Text = "…";
 
         // The searching animation covers the opponent's picture until someone is found.
@@ -116,25 +119,25 @@ public static partial class OnlineSceneBuilder
         spinner.RaycastTarget = false;
         slider.AddComponent(new progress { mainIcon = spinner.Object, Timestep = 0.08f, onestepAngle = 30f });
         p.Slider = slider;
-        _ = me;
 
         var vs = UiKit.Text(top, "Versus", "VS", new Vector2(0, 300), new Vector2(160, 120), 84, Gold);
         vs.Outline = Shadow;
     }
 
     private static SceneObject Card(SceneObject parent, string name, Vector2 position, string role, Color roleColour,
-        out ImageWidget picture, out TextWidget playerName)
+        out ImageWidget picture, out TextWidget playerName, out ImageWidget ring, out TextWidget roleText)
     {
         var card = UiKit.Panel(parent, name, position, CardSize, GameArt.Frame(ArtPaths.Ui.Box, 40), Glass);
         card.RaycastTarget = false;
         UiKit.Image(card.Object, "Disc", GameArt.Sprite(ArtPaths.Ui.CountdownBack), new Vector2(0, 70), new Vector2(280, 280)).RaycastTarget = false;
         picture = UiKit.Image(card.Object, "Picture", GameArt.Sprite(ArtPaths.Profile.Pictures[0]), new Vector2(0, 70), new Vector2(236, 236));
         picture.RaycastTarget = false;
-        UiKit.Image(card.Object, "Ring", GameArt.Sprite(ArtPaths.Ui.CountdownFill), new Vector2(0, 70), new Vector2(280, 280), roleColour)
-            .RaycastTarget = false;
+        ring = UiKit.Image(card.Object, "Ring", GameArt.Sprite(ArtPaths.Ui.CountdownFill), new Vector2(0, 70), new Vector2(280, 280), roleColour);
+        ring.RaycastTarget = false;
         playerName = UiKit.Text(card.Object, "Name", "", new Vector2(0, -135), new Vector2(380, 80), 56);
         playerName.Outline = Shadow;
-        UiKit.Text(card.Object, "Role", role, new Vector2(0, -215), new Vector2(380, 56), 34, roleColour).Outline = Shadow;
+        roleText = UiKit.Text(card.Object, "Role", role, new Vector2(0, -215), new Vector2(380, 56), 34, roleColour);
+        roleText.Outline = Shadow;
         return card.Object;
     }
 
@@ -144,7 +147,9 @@ public static partial class OnlineSceneBuilder
         p.Finding = finding;
         UiKit.Text(finding, "Text", "Searching for an opponent…", new Vector2(0, 140), new Vector2(900, 70), 46).Outline = Shadow;
         UiKit.Image(finding, "Track", GameArt.Sprite(ArtPaths.Ui.CountdownBack), new Vector2(0, -60), new Vector2(220, 220)).RaycastTarget = false;
-        UiKit.Image(finding, "Ring", GameArt.Sprite(ArtPaths.Ui.CountdownFill), new Vector2(0, -60), new Vector2(220, 220), Gold).RaycastTarget = false;
+        p.TimerRing = UiKit.Image(finding, "Ring", GameArt.Sprite(ArtPaths.Ui.CountdownFill), new Vector2(0, -60), new Vector2(220, 220), Gold);
+        p.TimerRing.RaycastTarget = false;
+        p.TimerRing.FillMethod = FillMethod.Radial360;
         p.TimerText = UiKit.Text(finding, "TimerText", "30", new Vector2(0, -60), new Vector2(200, 120), 84, Gold);
         p.TimerText.Outline = Shadow;
         finding.SetActive(false);

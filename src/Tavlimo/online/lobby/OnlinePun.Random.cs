@@ -73,14 +73,21 @@ public sealed partial class OnlinePun
         {
             // A read that failed does nothing; the search countdown ends the attempt.
             if (rooms == null || search != _search || !startcheck) return;
-            var room = rooms.FirstOrDefault(r => !_lost.Contains(r.Key));
-            if (room != null) JoinRandom(room, search);
-            else CreateRandom();
+            JoinNext(rooms, 0, search);
         }));
     }
 
-    private void JoinRandom(RoomRecord room, int search)
+    // The first waiting room in key order; a joiner that loses the race for it goes on to the next, or creates one.
+    private void JoinNext(IReadOnlyList<RoomRecord> rooms, int at, int search)
     {
+        while (at < rooms.Count && _lost.Contains(rooms[at].Key)) at++;
+        if (at < rooms.Count) JoinRandom(rooms, at, search);
+        else CreateRandom();
+    }
+
+    private void JoinRandom(IReadOnlyList<RoomRecord> rooms, int at, int search)
+    {
+        var room = rooms[at];
         Unique_ID = room.Key;
         checkCount = room.Check ?? 0;
         betPc = room.BettingPrice ?? betPrice;
@@ -109,7 +116,7 @@ public sealed partial class OnlinePun
             if (outcome == RoomCalls.JoinOutcome.Taken && startcheck)
             {
                 _lost.Add(room.Key);
-                Scan(search);
+                JoinNext(rooms, at + 1, search);
             }
         }));
     }
@@ -135,6 +142,7 @@ public sealed partial class OnlinePun
         while (timeLeft > 0)
         {
             if (TimerText != null) TimerText.Text = ((int)timeLeft).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (timerRing != null) timerRing.FillAmount = Math.Clamp(timeLeft / (sceneName == Create ? FriendSearchSeconds : RandomSearchSeconds), 0f, 1f);
             yield return Wait.Seconds(1f);
             timeLeft -= 1;
         }
@@ -242,6 +250,7 @@ public sealed partial class OnlinePun
             ShowPlayer(JoinerName, ImgJoiner, room.Player1Name ?? "", room.Player1Image ?? 0);
             isPlayer2nd = true;
         }
+        ShowSides(first);
         if (ConfirmShown) return;
         startcheck = false;
         TimerText?.Object.SetActive(false);
@@ -263,6 +272,17 @@ public sealed partial class OnlinePun
             data.Player2Name = name2;
         }
         return name2;
+    }
+
+    // Player one plays red, player two green: each card wears its player's side.
+    private void ShowSides(bool first)
+    {
+        var mine = first ? redSide : greenSide;
+        var theirs = first ? greenSide : redSide;
+        if (creatorRing != null) creatorRing.Color = mine;
+        if (joinerRing != null) joinerRing.Color = theirs;
+        if (creatorRoleText != null) creatorRoleText.Color = mine;
+        if (joinerRoleText != null) joinerRoleText.Color = theirs;
     }
 
     private void ShowPlayer(TextWidget? name, ImageWidget? picture, string text, int image)

@@ -36,6 +36,11 @@ public sealed partial class OnlinePun : Behaviour
     public RewardManager? coinPelete1, coinPelete2;
     public Sprite[] ImgArray = Array.Empty<Sprite>();
 
+    /// <summary>The rings of the two cards take the sides' colours once the roles are known; the countdown's ring drains.</summary>
+    public ImageWidget? creatorRing, joinerRing, timerRing;
+    public TextWidget? creatorRoleText, joinerRoleText;
+    public Color redSide = new(0.91f, 0.32f, 0.29f, 1f), greenSide = new(0.31f, 0.77f, 0.42f, 1f);
+
     // Themed widgets.
     public ImageWidget? backBtn, backBtn1, backBtn2, backBtn3, backGround, backGround1, otherToast1, connectionToast2, RoomToast3;
     public Sprite? backNight, backDay, bgImage1, bgImage2;
