@@ -25,6 +25,8 @@ public sealed partial class OnlinePun
         }
         if (role == Create)
         {
+            if (findingText != null) findingText.Text = "Waiting for your friend…";
+            FindingDialog?.SetActive(true);
             StartCreate();
             return;
         }
