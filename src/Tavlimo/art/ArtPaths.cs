@@ -201,6 +201,12 @@ public static class ArtPaths
 
         /// <summary>Round button: play.</summary>
         public static readonly ThemedPath Play = new("art/buttons/play_night.png", "art/buttons/play_day.png");
+
+        /// <summary>Round button: quit, one look for both themes (the board).</summary>
+        public const string QuitBoard = "art/buttons/quit_board.png";
+
+        /// <summary>Round button: restart, one look for both themes (the board).</summary>
+        public const string RestartBoard = "art/buttons/restart_board.png";
     }
 
     /// <summary>The chat emoji, 128 x 128.</summary>
@@ -395,6 +401,8 @@ public static class ArtPaths
         new("art/buttons/chat_day.png", 160, 160),
         new("art/buttons/play_night.png", 160, 160),
         new("art/buttons/play_day.png", 160, 160),
+        new("art/buttons/quit_board.png", 160, 160),
+        new("art/buttons/restart_board.png", 160, 160),
         new("art/emoji/happy.png", 128, 128),
         new("art/emoji/laugh.png", 128, 128),
         new("art/emoji/wink.png", 128, 128),

@@ -24,6 +24,9 @@ internal static class BoardUiKit
     private const float RoundButton = 140f;
     private const float ButtonX = 462f;
 
+    /// <summary>How far from the middle the plate's rim runs, past the last row of pieces (reference pixels).</summary>
+    public const float RimY = 736f;
+
     public static Parts Build(Scene scene, Sprite player1Picture, Sprite player2Picture, Sprite dialogBackground)
     {
         var canvas = UiKit.Canvas(scene, "Canvas");
@@ -31,15 +34,15 @@ internal static class BoardUiKit
         var panel1 = PlayerPanelAt(canvas, "p1", new Vector2(0, -StripY), player1Picture);
         var panel2 = PlayerPanelAt(canvas, "p2", new Vector2(0, StripY), player2Picture);
 
-        var quit = RoundButtonAt(canvas, "QuitButton", new Vector2(-ButtonX, StripY), ArtPaths.Buttons.Quit.Night);
-        var restart = RoundButtonAt(canvas, "RestartButton", new Vector2(ButtonX, StripY), ArtPaths.Buttons.Restart.Night);
+        var quit = RoundButtonAt(canvas, "QuitButton", new Vector2(-ButtonX, StripY), ArtPaths.Buttons.QuitBoard);
+        var restart = RoundButtonAt(canvas, "RestartButton", new Vector2(ButtonX, StripY), ArtPaths.Buttons.RestartBoard);
         var sound = RoundButtonAt(canvas, "SoundButton", new Vector2(ButtonX, -StripY), ArtPaths.Buttons.SoundOn.Night);
 
         // The toast stands over the edge of the plate on the side of the player to move.
-        var redPos = UiKit.Group(canvas, "redPos", new Vector2(0, -640), new Vector2(10, 10)).Transform;
-        var greenPos = UiKit.Group(canvas, "greenPos", new Vector2(0, 640), new Vector2(10, 10)).Transform;
-        var toast = UiKit.Toast(canvas, "TurnToast", "", new Vector2(0, -640), new Vector2(560, 104), out var toastText,
-            GameArt.Frame(ArtPaths.Ui.Toast, 48), Color.Red, 50);
+        var redPos = UiKit.Group(canvas, "redPos", new Vector2(0, -RimY), new Vector2(10, 10)).Transform;
+        var greenPos = UiKit.Group(canvas, "greenPos", new Vector2(0, RimY), new Vector2(10, 10)).Transform;
+        var toast = UiKit.Toast(canvas, "TurnToast", "", new Vector2(0, -RimY), new Vector2(520, 84), out var toastText,
+            GameArt.Frame(ArtPaths.Ui.Toast, 42), Color.Red, 44);
         toastText.Outline = TextOutline;
 
         var toss = DialogAt(canvas, dialogBackground, "TossDialog", new Vector2(860, 900), "Toss", withPicture: true,

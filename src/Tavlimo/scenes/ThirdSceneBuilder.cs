@@ -42,7 +42,8 @@ public static class ThirdSceneBuilder
         // The timed game's toast is a line of text that stays until the turn changes again; the board's toast
         // panel has no part in it.
         scene.Remove(b.TurnToast);
-        var toastText = UiKit.Text(b.Canvas, "TurnText", "", new Vector2(0, -630), new Vector2(860, 64), 44);
+        // On the plate's rim below red's last row, clear of every piece.
+        var toastText = UiKit.Text(b.Canvas, "TurnText", "", new Vector2(0, BoardUiKit.RimY - 8), new Vector2(760, 56), 40);
         toastText.Outline = TextOutline;
         toastText.Wrap = false;
 

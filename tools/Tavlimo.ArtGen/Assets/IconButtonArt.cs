@@ -32,6 +32,27 @@ public static class IconButtonArt
         c.Group("Buttons", "Round icon buttons, 160 x 160, each in a night and a day look.");
         foreach (var (name, file, what, glyph) in Glyphs)
             c.AddThemed("Buttons", name, file, Size, Size, $"Round button: {what}.", (k, look) => Button(k, look, glyph(k.Cx, k.Cy - 3)));
+        // The board's quit and restart buttons keep one picture in both themes: a cream disc with a rose rim
+        // reads on the night sky and on the day sky alike.
+        c.Add("Buttons", "QuitBoard", "quit_board", Size, Size, "Round button: quit, one look for both themes (the board).",
+            k => BothThemes(k, Power(k.Cx, k.Cy - 3)));
+        c.Add("Buttons", "RestartBoard", "restart_board", Size, Size, "Round button: restart, one look for both themes (the board).",
+            k => BothThemes(k, Restart(k.Cx, k.Cy - 3)));
+    }
+
+    private static void BothThemes(Canvas c, Shape glyph)
+    {
+        float cx = c.Cx, cy = c.Cy - 3, r = 68;
+        var disc = Sdf.Circle(cx, cy, r);
+        c.Fill(disc.Move(0, 7), new Col(0, 0, 0, 0.4f), soft: 8);
+        c.Fill(disc.Move(0, 5), RoseDark.Shade(-0.3f));
+        c.Fill(disc, Paints.Linear(cx, cy - r, cx, cy + r, Rose.Shade(0.2f), RoseDark));
+        c.Fill(Sdf.Circle(cx, cy, r - 9), Paints.Radial(cx, cy - 30, r * 1.3f, Col.White, Cream.Shade(-0.08f)));
+        c.Fill(disc.Stroke(2.5f), RoseDark.Shade(-0.6f).WithA(0.8f));
+        var gloss = Sdf.Ellipse(cx, cy - r * 0.5f, r * 0.7f, r * 0.36f);
+        c.Fill(gloss, Paints.Vertical(cy - r, cy - r * 0.15f, new Col(1, 1, 1, 0.4f), new Col(1, 1, 1, 0)), soft: 3, clip: Sdf.Circle(cx, cy, r - 9));
+        c.Fill(glyph.Move(0, 3), new Col(0, 0, 0, 0.25f), soft: 3);
+        c.Fill(glyph, RoseDark.Shade(-0.2f));
     }
 
     public static void Button(Canvas c, Look look, Shape glyph)
