@@ -43,9 +43,20 @@ public sealed class RedisServer : IAsyncDisposable
     public static async Task<RedisServer> StartAsync(bool appendOnly = true)
     {
         var exe = FindExecutable() ?? throw new InvalidOperationException("redis-server is not installed (Debian package redis-server)");
-        var server = new RedisServer(exe, FreePort(), System.IO.Directory.CreateTempSubdirectory("tavlimo-redis-").FullName, appendOnly);
-        await server.StartAgainAsync();
-        return server;
+        for (var attempt = 1; ; attempt++)
+        {
+            var server = new RedisServer(exe, FreePort(), System.IO.Directory.CreateTempSubdirectory("tavlimo-redis-").FullName, appendOnly);
+            try
+            {
+                await server.StartAgainAsync();
+                return server;
+            }
+            catch (TimeoutException e) when (attempt < 5 && e.Message.Contains("Address already in use", StringComparison.Ordinal))
+            {
+                // Another process took the free port before redis-server bound it: take another.
+                await server.DisposeAsync();
+            }
+        }
     }
 
     public static int FreePort()
@@ -83,7 +94,8 @@ public sealed class RedisServer : IAsyncDisposable
             }
             catch (SocketException) { }
             catch (IOException) { }
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("redis-server did not start: " + File.ReadAllText(Path.Combine(Directory, "redis.log")));
+            if (DateTime.UtcNow > deadline || _process.HasExited)
+                throw new TimeoutException("redis-server did not start: " + File.ReadAllText(Path.Combine(Directory, "redis.log")));
             await Task.Delay(50);
         }
     }
