@@ -138,7 +138,9 @@ public sealed class BadInputTests
         Assert.Equal(1, (await raw.ExpectAsync(f => f.GetProperty("op").GetString() == "ack")).GetProperty("id").GetInt64());
         var refused = await raw.ExpectAsync(f => f.GetProperty("op").GetString() == "error");
         Assert.Equal(("rate-limited", 3L), (refused.GetProperty("code").GetString(), refused.GetProperty("id").GetInt64()));
-        Assert.Equal("2", await service.GetJsonAsync("Online/r1/n"));
+        // Read through the connection: a REST request would be a connection of this address too.
+        await raw.SendAsync("""{"op":"get","rid":1,"path":"Online/r1/n"}""");
+        Assert.Equal(2, (await raw.ExpectAsync(f => f.GetProperty("op").GetString() == "value")).GetProperty("value").GetInt64());
 
         await using var second = await RawClient.ConnectAsync(service.Endpoint);
         var third = await Assert.ThrowsAsync<WebSocketException>(() => RawClient.ConnectAsync(service.Endpoint));

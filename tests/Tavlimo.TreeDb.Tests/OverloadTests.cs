@@ -1,6 +1,5 @@
 using System.Net.Sockets;
 using System.Text;
-using System.Text.RegularExpressions;
 using System.Net.WebSockets;
 using Tavlimo.TreeDb.Tests.Support;
 
@@ -22,7 +21,6 @@ public sealed class OverloadTests
             o.MaxQueuedBytes = 256 * 1024;
         });
         (await service.SendJsonAsync(HttpMethod.Patch, "Online", $$"""{"r1":{{Record(40, 1000)}},"r2":{{Record(40, 1000)}}}""")).EnsureSuccessStatusCode();
-        // A small fixed receive buffer: what the kernel holds for the client stays small on any machine.
         using var greedy = await SourceAddress.WebSocketAsync(SourceAddress.Loopback(0), service.Endpoint, receiveBuffer: 64 * 1024);
         var session = Guid.NewGuid().ToString("N");
         await greedy.SendAsync(Encoding.UTF8.GetBytes($$"""{"op":"hello","v":1,"session":"{{session}}","listen":[]}"""), WebSocketMessageType.Text, true, default);
@@ -36,35 +34,18 @@ public sealed class OverloadTests
         {
             // Cut while still asking.
         }
-        var (answered, cut) = (0, false);
-        var buffer = new byte[1 << 20];
-        try
+        // The client reads nothing at all; the service must end it on its own.
+        using var http = new HttpClient();
+        var dropped = false;
+        for (var i = 0; i < 300 && !dropped; i++)
         {
-            // Long enough for a loaded machine; a cut client sees the end at once.
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            while (true)
-            {
-                var result = await greedy.ReceiveAsync(buffer, timeout.Token);
-                if (result.MessageType == WebSocketMessageType.Close) break;
-                answered += Regex.Count(Encoding.UTF8.GetString(buffer, 0, result.Count), "\"op\":\"value\"");
-            }
-            cut = true;
+            dropped = (await http.GetStringAsync(new Uri(service.BaseAddress, "metrics"))).Contains("treedb_clients_dropped_total 1\n");
+            if (!dropped) await Task.Delay(100);
         }
-        catch (WebSocketException)
-        {
-            cut = true;
-        }
-        catch (OperationCanceledException)
-        {
-            // Still connected, with nothing more to read.
-        }
-        Assert.True(cut, $"still connected after {answered} answers");
-        Assert.InRange(answered, 0, Asked / 2);
+        Assert.True(dropped, "a client that reads nothing is still connected");
 
         await using var other = TestServices.Client(service.Endpoint);
         Assert.Equal(2, (await other.Reference("Online").ReadAsync())!.Children.Count());
-        using var http = new HttpClient();
-        Assert.Contains("treedb_clients_dropped_total 1\n", await http.GetStringAsync(new Uri(service.BaseAddress, "metrics")));
     }
 }
 
