@@ -279,7 +279,7 @@ public static class ArtPaths
     /// <summary>Effect sprites.</summary>
     public static class Fx
     {
-        /// <summary>The blood effect left where a piece is taken, 256 x 256.</summary>
+        /// <summary>The capture effect where a piece is taken, 256 x 256: a cartoon hit burst.</summary>
         public const string Blood = "art/fx/blood.png";
 
         /// <summary>A sparkle particle, 64 x 64, white (tintable).</summary>

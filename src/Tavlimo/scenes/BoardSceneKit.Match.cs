@@ -67,6 +67,7 @@ public static partial class BoardSceneKit
         c.tosswonText = b.TossDialog.Texts[1];
         c.playerImg = b.WinDialog.Picture;
         c.tossPlayerImg = b.TossDialog.Picture;
+        b.TossDialog.Root.AddComponent(new TossFlip { picture = b.TossDialog.Picture, line = b.TossDialog.Texts[1] });
         c.p1_Sprite = b.Player1Sprite;
         c.p2_Sprite = b.Player2Sprite;
         c.quitDialog = b.QuitDialog.Root;

@@ -215,10 +215,10 @@ public static partial class BoardSceneKit
         {
             var r = obj.AddComponent<SpriteRenderer>();
             r.Sprite = sprite;
-            r.Size = new Vector2(0.9f);
+            r.Size = new Vector2(1.1f);
             r.SortingOrder = BloodOrder;
-            // A hit flash: the splash flickers while the fight lasts.
-            obj.AddComponent(new Blink { spriteBlinkingMiniDuration = 0.08f, spriteBlinkingTotalDuration = 0.4f });
+            // A cartoon hit: the burst pops and turns while the fight lasts.
+            obj.AddComponent<HitBurst>();
         }) { Pictures = [sprite] };
     }
 

@@ -9,41 +9,30 @@ public static class FxArt
     public static void Register(Catalogue c)
     {
         c.Group("Fx", "Effect sprites.");
-        c.Add("Fx", "Blood", "blood", 256, 256, "The blood effect left where a piece is taken, 256 x 256.", Blood);
+        c.Add("Fx", "Blood", "blood", 256, 256, "The capture effect where a piece is taken, 256 x 256: a cartoon hit burst.", Blood);
         c.Add("Fx", "Sparkle", "sparkle", 64, 64, "A sparkle particle, 64 x 64, white (tintable).", Sparkle);
         c.Add("Fx", "Star", "star", 64, 64, "A small gold star particle, 64 x 64.", Star);
         c.Add("Fx", "Dust", "dust", 128, 128, "A puff of dust for a falling piece, 128 x 128, white (tintable).", Dust);
     }
 
+    // A cartoon hit: an orange star burst with a hot yellow core and a ring of sparks, bright on either board.
     private static void Blood(Canvas c)
     {
-        var rng = new Rng(0xB100D);
         float cx = c.Cx, cy = c.Cy;
-        Shape splat = Sdf.Circle(cx, cy, 52);
-        for (int i = 0; i < 11; i++)
+        var outer = Sdf.Star(cx, cy, 112, 10, 0.55f, 9);
+        var inner = Sdf.Star(cx, cy, 78, 10, 0.6f, 27);
+        var dark = Col.Hex("#8a2a08");
+        c.Fill(outer.Offset(3), dark.WithA(0.55f), soft: 4);
+        c.Fill(outer, Paints.Radial(cx, cy, 118, (0, Col.Hex("#ffb12e")), (0.7f, Col.Hex("#ff6a1a")), (1, Col.Hex("#d8400c"))));
+        c.Fill(outer.Stroke(3), dark.WithA(0.8f));
+        c.Fill(inner, Paints.Radial(cx, cy - 6, 80, (0, Col.White), (0.45f, Col.Hex("#fff4a8")), (1, Col.Hex("#ffd23a"))));
+        c.Glow(Sdf.Circle(cx, cy, 18), Col.White.WithA(0.9f), 26);
+        var rng = new Rng(0xB100D);
+        for (int i = 0; i < 8; i++)
         {
-            float a = i / 11f * MathF.Tau + rng.Range(-0.2f, 0.2f);
-            float d = rng.Range(30, 62), r = rng.Range(16, 28);
-            splat |= Sdf.Circle(cx + MathF.Cos(a) * d, cy + MathF.Sin(a) * d, r);
-            // Streaks that end in a drop.
-            if (i % 2 == 0)
-            {
-                float len = rng.Range(80, 108);
-                float ex = cx + MathF.Cos(a) * len, ey = cy + MathF.Sin(a) * len;
-                splat |= Sdf.Segment(cx + MathF.Cos(a) * 50, cy + MathF.Sin(a) * 50, ex, ey, rng.Range(4, 7));
-                splat |= Sdf.Circle(ex, ey, rng.Range(7, 11));
-            }
+            float a = i / 8f * MathF.Tau + 0.2f, d = rng.Range(100, 118);
+            c.Fill(Sdf.Star(cx + MathF.Cos(a) * d, cy + MathF.Sin(a) * d, rng.Range(8, 12), 4, 0.3f, 45), Col.Hex("#fff6c8"));
         }
-        for (int i = 0; i < 9; i++)
-        {
-            float a = rng.Range(0, MathF.Tau), d = rng.Range(88, 116);
-            splat |= Sdf.Circle(cx + MathF.Cos(a) * d, cy + MathF.Sin(a) * d, rng.Range(3, 7));
-        }
-        var dark = Col.Hex("#6e0808");
-        c.Fill(splat.Offset(2), dark.WithA(0.6f), soft: 3);
-        c.Fill(splat, Paints.Radial(cx - 10, cy - 14, 120, (0, Col.Hex("#d42424")), (0.6f, Col.Hex("#a81212")), (1, dark)));
-        c.Fill(splat - splat.Move(-3, -4), Col.Hex("#ff6a5a").WithA(0.45f), clip: splat);
-        c.Fill(Sdf.Ellipse(cx - 18, cy - 22, 18, 9).Rotate(-30, cx - 18, cy - 22), new Col(1, 1, 1, 0.35f), soft: 5);
     }
 
     private static void Sparkle(Canvas c)
