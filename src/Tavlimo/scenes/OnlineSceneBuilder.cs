@@ -84,7 +84,7 @@ public static partial class OnlineSceneBuilder
             bgImage1 = GameArt.Sprite(ArtPaths.Board.Background.Night), bgImage2 = GameArt.Sprite(ArtPaths.Board.Background.Day),
             roomClient = services.RoomsAsync,
             creatorRing = p.CreatorRing, joinerRing = p.JoinerRing, creatorRoleText = p.CreatorRole, joinerRoleText = p.JoinerRole,
-            timerRing = p.TimerRing,
+            timerRing = p.TimerRing, heading = p.Heading,
         });
         WireFriends(p, services);
         AddBanner(scene, services);

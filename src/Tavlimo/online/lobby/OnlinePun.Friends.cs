@@ -28,7 +28,16 @@ public sealed partial class OnlinePun
     private bool _joinSearching, _loading;
     private TimedRoutine? _roomToast;
 
-    private void StartFriends() => FeeChooser.Show(priceCount, priceList, EntryList, priceText, EntryText);
+    private void StartFriends()
+    {
+        FeeChooser.Show(priceCount, priceList, EntryList, priceText, EntryText);
+        if (Mode != swipe_menu.PlayWithFrnds) return;
+        // In a friend room the cards are the room's: its creator (red) and the friend who joins (green).
+        if (heading != null) heading.Text = "PLAY WITH FRIENDS";
+        if (creatorRoleText != null) creatorRoleText.Text = "HOST";
+        if (joinerRoleText != null) joinerRoleText.Text = "GUEST";
+        if (JoinerNameCustom2 != null) JoinerNameCustom2.Text = "…";
+    }
 
     private void ShowFriendPanelOnConnect()
     {
@@ -342,6 +351,7 @@ public sealed partial class OnlinePun
         if (!first && userID != room.Player2Id) return;
         string name2 = ApplySameNameRule(room, refPlaywithFrnd);
         SliderCustom2?.SetActive(false);
+        FindingDialog?.SetActive(false);
         ShowPlayer(CreatorNameCustom2, ImgCreatorCustom2, room.Player1Name ?? "", room.Player1Image ?? 0);
         ShowPlayer(JoinerNameCustom2, ImgJoinerCustom2, name2, room.Player2Image ?? 0);
         if (!first) isPlayer2nd = true;
