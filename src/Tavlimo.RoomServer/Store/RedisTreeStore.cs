@@ -300,8 +300,18 @@ public sealed class RedisTreeStore : ITreeStore
             if (mutation.Condition == null && mutation.Ops is [{ Kind: RecordOpKind.Merge } merge])
             {
                 var pending = new PendingMerge(origin, originText, merge);
-                if (!_merges.Writer.TryWrite(pending)) throw new StoreUnavailableException("the store is shutting down");
-                return await pending.Done.Task;
+                if (Interlocked.Add(ref _pendingBytes, pending.Bytes) > MaxPendingBytes)
+                {
+                    Interlocked.Add(ref _pendingBytes, -pending.Bytes);
+                    throw new StoreUnavailableException("too many writes are waiting for Redis");
+                }
+                if (!_merges.Writer.TryWrite(pending))
+                {
+                    Interlocked.Add(ref _pendingBytes, -pending.Bytes);
+                    throw new StoreUnavailableException("the store is shutting down");
+                }
+                try { return await pending.Done.Task; }
+                finally { Interlocked.Add(ref _pendingBytes, -pending.Bytes); }
             }
             else
             {
@@ -333,7 +343,8 @@ public sealed class RedisTreeStore : ITreeStore
     // ---- batched writes of one record ---------------------------------------------------------------
     // Writes that arrive while earlier batches are on their way go together as one script call. A few batches
     // may be in flight at once, so a lone write never waits for another's round trip. The queue holds at
-    // most one write per connection and request (each waits for its answer before sending the next).
+    // most one write per connection and request (each waits for its answer before sending the next), and
+    // at most MaxPendingBytes of them: past that a write is refused as if Redis were away.
 
     private sealed class PendingMerge(WriteOrigin? origin, string originText, RecordOp op)
     {
@@ -341,9 +352,15 @@ public sealed class RedisTreeStore : ITreeStore
         public string OriginText { get; } = originText;
         public RecordOp Op { get; } = op;
         public TaskCompletionSource<CommitResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        // What it holds, roughly: its texts (two bytes a character) and a little for the entry.
+        public long Bytes { get; } = 64 + 2L * (originText.Length + op.List.Length + (op.Record?.Length ?? 0) +
+            op.Values!.Sum(kv => kv.Key.Length + (kv.Value is string t ? t.Length : 8)));
     }
 
     private const int MaxBatch = 128, BatchesInFlight = 4;
+    private const long MaxPendingBytes = 64L * 1024 * 1024;
+    private long _pendingBytes;
     private readonly System.Threading.Channels.Channel<PendingMerge> _merges =
         System.Threading.Channels.Channel.CreateUnbounded<PendingMerge>(new() { SingleReader = true });
     private Task? _mergeLoop;

@@ -22,7 +22,7 @@ public abstract class BackKeyWatcher : Behaviour
         else quitDialog?.SetActive(true);
     }
 
-    public void back_yes() => App.Quit();
+    public virtual void back_yes() => App.Quit();
 
     public void back_no() => quitDialog?.SetActive(false);
 }

@@ -63,6 +63,22 @@ public abstract class BoardPoint<TPiece, TController> : BoardPoint
     /// <summary>The turn decision after a capture gave the turn to <paramref name="side"/>.</summary>
     protected virtual void AfterDecision(string side) { }
 
+    /// <summary>Whether a piece or marker stands on a point: the position match, unless a variant compares otherwise.</summary>
+    protected virtual bool SamePlace(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => BoardRules.Matches(a, b);
+
+    /// <summary>The templates of the capture markers that a chain check places, red then green.</summary>
+    protected virtual (Template? Red, Template? Green) ChainMarkers => (Redshadow, Greenshadow);
+
+    private bool IsFree(SceneObject point)
+    {
+        foreach (var piece in gutilist)
+        {
+            guti = piece;
+            if (SamePlace(piece.Transform.Position, point.Transform.Position)) return false;
+        }
+        return true;
+    }
+
     public override void drawMark(SceneObject playerObj)
     {
         var tag = playerObj.Tag;
@@ -71,13 +87,13 @@ public abstract class BoardPoint<TPiece, TController> : BoardPoint
         foreach (var point in mlist)
         {
             node = point;
-            temps = BoardRules.IsFree(point, gutilist, ref guti);
+            temps = IsFree(point);
             if (temps) BoardRules.PlaceMarker(this, Redshadow, Greenshadow, tag, point, capture: false);
         }
         foreach (var point in khailist)
         {
             node = point;
-            temps1 = BoardRules.IsFree(point, gutilist, ref guti);
+            temps1 = IsFree(point);
             if (temps1 && BoardRules.PlaceMarker(this, Redshadow, Greenshadow, tag, point, capture: true) != null) check = true;
         }
         if (check)
@@ -97,11 +113,12 @@ public abstract class BoardPoint<TPiece, TController> : BoardPoint
         foreach (var point in landing.khailist)
         {
             node = point;
-            temps1 = BoardRules.IsFree(point, gutilist, ref guti);
+            temps1 = IsFree(point);
             if (!temps1) continue;
             foreach (var shadow in FindAllWithTag("Shadows"))
-                if (BoardRules.Matches(shadow.Transform.Position, point.Transform.Position)) Remove(shadow);
-            if (BoardRules.PlaceMarker(this, Redshadow, Greenshadow, tag, point, capture: true) != null) check = true;
+                if (SamePlace(shadow.Transform.Position, point.Transform.Position)) Remove(shadow);
+            var (red, green) = ChainMarkers;
+            if (BoardRules.PlaceMarker(this, red, green, tag, point, capture: true) != null) check = true;
         }
         if (check)
         {

@@ -25,20 +25,6 @@ public static class BoardRules
         (obj.Tag == "RedGuti" && playerTurn == "Green") || (obj.Tag == "GreenGuti" && playerTurn == "Red");
 
     /// <summary>
-    /// Whether no piece stands on the point; the scan stops at the first piece that does. <paramref name="guti"/>
-    /// is left on the last piece compared.
-    /// </summary>
-    internal static bool IsFree(SceneObject point, List<SceneObject> pieces, ref SceneObject? guti)
-    {
-        foreach (var piece in pieces)
-        {
-            guti = piece;
-            if (Matches(piece.Transform.Position, point.Transform.Position)) return false;
-        }
-        return true;
-    }
-
-    /// <summary>
     /// Places a marker of the piece's side on the point: a plain one keeps the template's copy name, a capture
     /// one is renamed "Khai…". A piece of neither side gets none.
     /// </summary>

@@ -35,6 +35,9 @@ public abstract class ChainCountdown<TPiece, TController> : Behaviour
     /// <summary>Whether the countdown still has a turn to time; when not, it goes at once.</summary>
     protected virtual bool StillTiming() => true;
 
+    /// <summary>How long a stopped countdown stays before it goes.</summary>
+    protected virtual float StopSeconds => 2f;
+
     /// <summary>The blink of a run-out countdown is over.</summary>
     protected abstract void TimeUp();
 
@@ -93,7 +96,7 @@ public abstract class ChainCountdown<TPiece, TController> : Behaviour
 
     public IEnumerator destroy()
     {
-        yield return Wait.Seconds(2f);
+        yield return Wait.Seconds(StopSeconds);
         Remove(Object);
         if (gameController != null) Stop = false;
     }

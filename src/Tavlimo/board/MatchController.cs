@@ -176,7 +176,7 @@ public abstract class MatchController : Behaviour
 
     public void winCondition() => StartRoutine(winPlayer());
 
-    public IEnumerator winPlayer()
+    public virtual IEnumerator winPlayer()
     {
         yield return Wait.Seconds(1f);
         if (sc1 == 16 && sc2 <= 15) ShowWinner(playerOne: true);
@@ -203,17 +203,17 @@ public abstract class MatchController : Behaviour
 
     public void refreshButton() => restartDialog?.SetActive(true);
 
-    public void back_yes() => App.LoadScene(GameScenes.First);
+    public virtual void back_yes() => App.LoadScene(GameScenes.First);
 
-    public void exit() => App.LoadScene(GameScenes.First);
+    public virtual void exit() => App.LoadScene(GameScenes.First);
 
     public void back_no() => quitDialog?.SetActive(false);
 
     public void refresh_no() => restartDialog?.SetActive(false);
 
-    public void refresh_yes() => App.LoadScene(OwnScene);
+    public virtual void refresh_yes() => App.LoadScene(OwnScene);
 
-    public void playAgain() => App.LoadScene(OwnScene);
+    public virtual void playAgain() => App.LoadScene(OwnScene);
 
     private bool NightPictures => ThemeColors.UsesNightPictures(GameTheme);
     private Sprite? OnSprite => NightPictures ? musicOnSprite : musicOnSpriteDay;

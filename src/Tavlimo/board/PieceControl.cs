@@ -113,17 +113,46 @@ public abstract class PieceControl<TPoint, TController> : PieceControl
     /// <summary>The walk ended and the board was told the move is over.</summary>
     protected virtual void OnArrived() { }
 
+    /// <summary>Each frame of a walk, before the step: which way the walker faces.</summary>
+    protected virtual void FaceWalk(SceneObject walker, Vector3 target) => PieceMoves.FaceByStoredMove(walker, Prefs);
+
+    /// <summary>Each frame this piece does not walk.</summary>
+    protected virtual void Stand() => Transform.LocalEulerAngles = Vector3.Zero;
+
+    /// <summary>Whether this instance runs the arrival of its walk (false leaves the walker standing on its target).</summary>
+    protected virtual bool RunsArrival() => true;
+
+    /// <summary>The end of this walk passed the turn.</summary>
+    protected virtual void OnTurnPassed() { }
+
+    /// <summary>The walk ended without a capture on the way (no chain check to run).</summary>
+    protected virtual void OnPlainArrival() { }
+
+    /// <summary>The player tapped this very piece as one of the side to move.</summary>
+    protected virtual void OnSelfTapped() { }
+
+    /// <summary>A marker tap started this piece's walk.</summary>
+    protected virtual void OnWalkStarted() { }
+
+    /// <summary>A fight began: the capturer and the captured piece face each other.</summary>
+    protected virtual void OnStrike(SceneObject capturer, SceneObject captured) { }
+
     private void Walk()
     {
         if (!go || player == null)
         {
-            Transform.LocalEulerAngles = Vector3.Zero;
+            Stand();
             return;
         }
 
-        if (!PieceMoves.WalkStep(player, Objs, Prefs)) return;
+        FaceWalk(player, Objs);
+        if (!PieceMoves.WalkStep(player, Objs) || !RunsArrival()) return;
 
-        if (TurnMark) gameController!.PassTurn(this);
+        if (TurnMark)
+        {
+            gameController!.PassTurn(this);
+            OnTurnPassed();
+        }
 
         player.GetComponent<Animator>()?.SetBool("isWalk", false);
         go = false;
@@ -137,6 +166,10 @@ public abstract class PieceControl<TPoint, TController> : PieceControl
                         pointCheck?.drawMark1(point, Object);
             }
             testing = false;
+        }
+        else
+        {
+            OnPlainArrival();
         }
 
         MoveUnderWay = false;
@@ -163,6 +196,7 @@ public abstract class PieceControl<TPoint, TController> : PieceControl
         {
             if (IsOfSideToMove(h) && h.Name == Object.Name)
             {
+                OnSelfTapped();
                 deleteShad();
                 var highlight = h.Tag == "RedGuti" ? redShad : greenShad;
                 if (highlight != null) Copy(highlight, h.Transform.Position);
@@ -189,7 +223,11 @@ public abstract class PieceControl<TPoint, TController> : PieceControl
         }
         AfterMarker();
 
-        if (tex) StartWalk(h.Transform.Position);
+        if (tex)
+        {
+            StartWalk(h.Transform.Position);
+            OnWalkStarted();
+        }
     }
 
     private void Select(SceneObject h)
@@ -233,6 +271,7 @@ public abstract class PieceControl<TPoint, TController> : PieceControl
         var capturer = player!;
         go = false;
         var blood = PieceMoves.Strike(this, capturer, obj, bloodTemplate, soundManager);
+        OnStrike(capturer, obj);
 
         yield return Wait.Seconds(0.5f);
 

@@ -15,16 +15,17 @@ internal static class PieceMoves
     /// <summary>0.05 world units a frame, whatever the frame time.</summary>
     private const float Step = 0.05f;
 
-    /// <summary>
-    /// One frame of a walk: face by the stored selection and marker (left when the marker is not to the right),
-    /// step toward the target, animate. True once the walker stands exactly on the target.
-    /// </summary>
-    public static bool WalkStep(SceneObject player, Vector3 target, Preferences prefs)
+    /// <summary>Faces a walker by the stored selection and marker: left when the marker is not to the right.</summary>
+    public static void FaceByStoredMove(SceneObject player, Preferences prefs)
     {
         float fromX = prefs.GetFloat("PlayerX");
         float toX = prefs.GetFloat("ShadowX");
         player.Transform.LocalEulerAngles = fromX >= toX ? FacingLeft : Vector3.Zero;
+    }
 
+    /// <summary>One frame of a walk: step toward the target, animate. True once the walker stands exactly on the target.</summary>
+    public static bool WalkStep(SceneObject player, Vector3 target)
+    {
         var position = player.Transform.Position;
         float distanceSquared = Vector3.DistanceSquared(position, target);
         if (distanceSquared == 0f || distanceSquared <= 0.0025000002f)

@@ -11,7 +11,7 @@ public static partial class BoardSceneKit
     /// fields only its board points have. A new part of the board is wired here once, for every variant.
     /// </summary>
     public static TController WireMatch<TPoint, TPiece, TController>(BoardScene b, TController controller,
-        Action<TPoint>? pointExtras = null)
+        Action<TPoint>? pointExtras = null, BackKeyWatcher? backKeys = null)
         where TPoint : BoardPoint, new()
         where TPiece : PieceControl, new()
         where TController : MatchController
@@ -50,7 +50,7 @@ public static partial class BoardSceneKit
         // The controller reads its theme widgets when it is added, so every field is set before.
         SetControllerParts(b, controller);
         b.Board.Scene.Create("GameController").AddComponent(controller);
-        WireButtons(b, controller);
+        WireButtons(b, controller, backKeys);
         return controller;
     }
 
@@ -112,11 +112,13 @@ public static partial class BoardSceneKit
     /// The marker clearing, the back-key watcher and its exit dialog, the quit and restart buttons with their
     /// press animations, and the controller's buttons.
     /// </summary>
-    private static void WireButtons(BoardScene b, MatchController controller)
+    private static void WireButtons(BoardScene b, MatchController controller, BackKeyWatcher? backKeys)
     {
         b.Board.AddComponent<ShadowCheck>();
 
-        var watcher = b.CameraObject.AddComponent(new camera { quitDialog = b.ExitDialog.Root });
+        var watcher = backKeys ?? new camera();
+        watcher.quitDialog = b.ExitDialog.Root;
+        b.CameraObject.AddComponent(watcher);
         b.ExitDialog.Buttons[0].OnClick += watcher.back_yes;
         b.ExitDialog.Buttons[1].OnClick += watcher.back_no;
 

@@ -179,7 +179,8 @@ public static partial class BoardSceneKit
         return piece;
     }
 
-    private static Template Marker(string name, string plainPath, string capturePath)
+    /// <summary>A move marker: tag "Shadows", a tappable collider, the plain and the capture picture, in a tint.</summary>
+    internal static Template Marker(string name, string plainPath, string capturePath, Color? tint = null)
     {
         var plain = GameArt.Sprite(plainPath);
         var capture = GameArt.Sprite(capturePath);
@@ -188,6 +189,7 @@ public static partial class BoardSceneKit
             obj.Tag = "Shadows";
             var r = obj.AddComponent<SpriteRenderer>();
             r.Sprite = plain;
+            r.Color = tint ?? Color.White;
             r.Size = new Vector2(MarkerSize);
             r.SortingOrder = MarkerOrder;
             obj.AddComponent<CircleCollider>().Radius = MarkerRadius;

@@ -23,21 +23,7 @@ public static class ScriptedGame
             if (++moves > maxMoves) throw new InvalidOperationException($"No winner after {maxMoves} moves.");
             var board = Occupancy(game);
             string side = c.playerTurn == "Red" ? "RedGuti" : "GreenGuti";
-            var (captures, plain) = LegalMoves(layout, board, side);
-
-            (int From, int To) move;
-            if (side == "RedGuti")
-            {
-                move = captures.Count > 0 ? Pick(random, captures) : plain.Count > 0 ? Pick(random, plain)
-                    : throw new InvalidOperationException("Red has no move.");
-            }
-            else
-            {
-                bool feed = random.NextDouble() < feedChance;
-                var chosen = plain.Where(m => OffersCapture(layout, board, m) == feed).ToList();
-                move = chosen.Count > 0 ? Pick(random, chosen) : plain.Count > 0 ? Pick(random, plain)
-                    : captures.Count > 0 ? Pick(random, captures) : throw new InvalidOperationException("Green has no move.");
-            }
+            var move = NextMove(layout, board, side, random, feedChance);
             var from = layout.Points[move.From];
             var to = layout.Points[move.To];
             game.Move((from.Row, from.Column), (to.Row, to.Column));
@@ -46,6 +32,22 @@ public static class ScriptedGame
         if (!game.Host.StepUntil(() => game.IsOpen("WinDialog"), 2f))
             throw new InvalidOperationException("The win dialog did not open.");
         return new Result(moves, c.sc1 + c.sc2, game.Host.App.Time.FrameCount - firstFrame);
+    }
+
+    /// <summary>
+    /// The scripted player's next move for a side ("RedGuti" or "GreenGuti") on a board of piece tags per point:
+    /// red takes whenever it can; green walks into red's reach only by <paramref name="feedChance"/>.
+    /// </summary>
+    public static (int From, int To) NextMove(BoardLayout layout, string?[] board, string side, Random random, double feedChance)
+    {
+        var (captures, plain) = LegalMoves(layout, board, side);
+        if (side == "RedGuti")
+            return captures.Count > 0 ? Pick(random, captures) : plain.Count > 0 ? Pick(random, plain)
+                : throw new InvalidOperationException("Red has no move.");
+        bool feed = random.NextDouble() < feedChance;
+        var chosen = plain.Where(m => OffersCapture(layout, board, m) == feed).ToList();
+        return chosen.Count > 0 ? Pick(random, chosen) : plain.Count > 0 ? Pick(random, plain)
+            : captures.Count > 0 ? Pick(random, captures) : throw new InvalidOperationException("Green has no move.");
     }
 
     /// <summary>The tag of the piece on each point, or null where it is free.</summary>

@@ -90,6 +90,9 @@ public sealed class Device : IDisposable
     public T? Static<T>(string type, string member) => (T?)_driver.GetStatic(type, member);
     public Device SetStatic(string type, string member, object? value) { _driver.SetStatic(type, member, value); return this; }
 
+    /// <summary>Runs a static method of a probe type of this test assembly inside the device (see <see cref="DeviceDriver.Call"/>).</summary>
+    public T Call<T>(Type probe, string method, params object?[] args) => (T)_driver.Call(probe.FullName!, method, args)!;
+
     /// <summary>The device's own room client; step the device to receive its callbacks.</summary>
     public Task<TreeDbClient> RoomsAsync() => _driver.RoomsAsync();
 

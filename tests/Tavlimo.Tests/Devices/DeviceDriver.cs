@@ -107,6 +107,17 @@ public sealed class DeviceDriver : IDisposable
         else (t.GetField(member, Static) ?? throw Missing(type, member)).SetValue(null, value);
     }
 
+    /// <summary>
+    /// Runs a static probe of this test assembly inside the device (typed against the device's own game), with
+    /// the device's host as first argument; it must take and give shared types only.
+    /// </summary>
+    public object? Call(string probeType, string method, object?[] args)
+    {
+        var t = typeof(DeviceDriver).Assembly.GetType(probeType, throwOnError: true)!;
+        var m = t.GetMethod(method, BindingFlags.Public | BindingFlags.Static) ?? throw Missing(probeType, method);
+        return m.Invoke(null, [Host, .. args]);
+    }
+
     /// <summary>This device's own room client (its callbacks run between this device's frames).</summary>
     public Task<TreeDbClient> RoomsAsync() => _services.RoomsAsync();
 

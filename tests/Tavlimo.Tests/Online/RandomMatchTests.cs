@@ -41,9 +41,9 @@ public sealed class RandomMatchTests
         Assert.Equal(("2", 2L, 500L), (room["counter"], room["check"], room["bettingPrice"]));
         Assert.Equal((ann.PrefString("userID"), bea.PrefString("userID")), (room["Player1Id"], room["Player2Id"]));
 
-        // The match scene shows both players until the match itself comes.
-        Lobby.Await(() => ann.Text("Player2Name") == "Bea", "the match scene did not show the room", ann);
-        Assert.Equal("Ann", ann.Text("Player1Name"));
+        // The match reads the room the lobby handed over: each device shows its own player first.
+        Lobby.Await(() => ann.Text("p2/Name") == "Bea" && bea.Text("p2/Name") == "Ann", "the match scene did not show the room", ann, bea);
+        Assert.Equal(("Ann", "Bea"), (ann.Text("p1/Name"), bea.Text("p1/Name")));
     }
 
     [Fact]
