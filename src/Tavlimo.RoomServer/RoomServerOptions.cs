@@ -119,6 +119,9 @@ public sealed class RoomServerOptions
     /// <summary>Logging of the service; null leaves it silent (the embedded service), the standalone service logs to the console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
+    /// <summary>The largest <see cref="MaxTreeBytes"/>: half a client's frame, room for the frame around the tree.</summary>
+    public const long MaxTreeBytesAllowed = TreeDb.Protocol.Frames.MaxServiceFrameBytes / 2;
+
     private static long Megabytes(string text) => (long)(double.Parse(text, System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024);
 
     /// <summary>Reads the settings from a configuration (command line "--name value", environment).</summary>
@@ -147,6 +150,9 @@ public sealed class RoomServerOptions
         if (config["log-minutes"] is { } m) o.ChangeLogRetention = TimeSpan.FromMinutes(double.Parse(m, System.Globalization.CultureInfo.InvariantCulture));
         if (config["log-max-mb"] is { } mb) o.ChangeLogMaxBytes = long.Parse(mb, System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024;
         if (config["ads"] is { Length: > 0 } ads) o.Ads = HouseAdCatalogue.Load(ads);
+        // Every answer, even one of the whole tree, must fit in a frame the game's client takes.
+        if (o.MaxTreeBytes > MaxTreeBytesAllowed)
+            throw new ArgumentException($"--max-tree-mb is at most {MaxTreeBytesAllowed / (1024 * 1024)}: the game's client takes frames of up to {TreeDb.Protocol.Frames.MaxServiceFrameBytes / (1024 * 1024)} MiB");
         if (o.Store == StoreKind.Redis && string.IsNullOrWhiteSpace(o.Redis)) throw new ArgumentException("--store redis needs --redis HOST:PORT");
         return o;
     }

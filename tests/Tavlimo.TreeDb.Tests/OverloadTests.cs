@@ -49,6 +49,40 @@ public sealed class OverloadTests
     }
 }
 
+public sealed class MessageSizeTests
+{
+    [Fact]
+    public async Task Large_answers_that_queue_up_go_out_one_a_message()
+    {
+        await using var service = await TestServices.StartAsync(o => o.MaxFramesPerSecond = 0);
+        var record = "{" + string.Join(",", Enumerable.Range(0, 40).Select(i => $"\"k{i}\":\"{new string('x', 1000)}\"")) + "}";
+        (await service.SendJsonAsync(HttpMethod.Patch, "Online", $$"""{"r1":{{record}},"r2":{{record}}}""")).EnsureSuccessStatusCode();
+        using var ws = new System.Net.WebSockets.ClientWebSocket();
+        await ws.ConnectAsync(service.Endpoint, default);
+        await ws.SendAsync(Encoding.UTF8.GetBytes($$"""{"op":"hello","v":1,"session":"{{Guid.NewGuid():N}}","listen":[]}"""), WebSocketMessageType.Text, true, default);
+        const int Asked = 20;
+        for (var rid = 1; rid <= Asked; rid++)
+            await ws.SendAsync(Encoding.UTF8.GetBytes($$"""{"op":"get","rid":{{rid}},"path":"Online"}"""), WebSocketMessageType.Text, true, default);
+        var (answers, largest) = (0, 0);
+        var buffer = new byte[4 << 20];
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (answers < Asked)
+        {
+            var (count, end) = (0, false);
+            while (!end)
+            {
+                var result = await ws.ReceiveAsync(buffer.AsMemory(count), timeout.Token);
+                (count, end) = (count + result.Count, result.EndOfMessage);
+            }
+            var text = Encoding.UTF8.GetString(buffer, 0, count);
+            answers += text.Split("\"op\":\"value\"").Length - 1;
+            largest = Math.Max(largest, count);
+        }
+        // One answer is about 82 KB; two in one message would be twice that.
+        Assert.InRange(largest, 80_000, 100_000);
+    }
+}
+
 /// <summary>Floods of connections: a real service process, bounded by small configured caps so the test stays light.</summary>
 public sealed class ConnectionFloodTests
 {

@@ -104,39 +104,47 @@ internal sealed class ClientSession
     private async Task SendLoopAsync()
     {
         var batch = new System.Buffers.ArrayBufferWriter<byte>();
-        while (await _out.WaitAsync())
+        byte[]? carried = null;
+        while (carried != null || await _out.WaitAsync())
         {
-            while (_out.TryDequeue(out var frame))
+            byte[] frame;
+            if (carried != null) (frame, carried) = (carried, null);
+            else if (!_out.TryDequeue(out frame)) continue;
+            ReadOnlyMemory<byte> message = frame;
+            long bytes = frame.Length;
+            // A frame that would take the batch past its size goes in the next message: no message is much
+            // larger than its largest frame, which the tree's bound keeps below what a client takes.
+            if (frame.Length < MaxBatchBytes && _out.TryDequeue(out var next))
             {
-                ReadOnlyMemory<byte> message = frame;
-                long bytes = frame.Length;
-                if (_out.TryDequeue(out var next))
+                batch.ResetWrittenCount();
+                Append(batch, "["u8);
+                Append(batch, frame);
+                do
                 {
-                    batch.ResetWrittenCount();
-                    Append(batch, "["u8);
-                    Append(batch, frame);
-                    do
+                    if (batch.WrittenCount + next.Length + 2 > MaxBatchBytes)
                     {
-                        bytes += next.Length;
-                        Append(batch, ","u8);
-                        Append(batch, next);
-                    } while (batch.WrittenCount < MaxBatchBytes && _out.TryDequeue(out next));
-                    Append(batch, "]"u8);
-                    message = batch.WrittenMemory;
-                }
-                try
-                {
-                    await _ws.SendAsync(message, WebSocketMessageType.Text, true, CancellationToken.None);
-                }
-                catch (Exception)
-                {
-                    Abort();
-                    return;
-                }
-                _out.Sent(bytes);
-                if (Volatile.Read(ref _credit) > 0) Interlocked.Exchange(ref _credit, Math.Max(0, Volatile.Read(ref _credit) - bytes));
-                if (batch.Capacity > 4 * MaxBatchBytes) batch = new System.Buffers.ArrayBufferWriter<byte>();
+                        carried = next;
+                        break;
+                    }
+                    bytes += next.Length;
+                    Append(batch, ","u8);
+                    Append(batch, next);
+                } while (_out.TryDequeue(out next));
+                Append(batch, "]"u8);
+                message = batch.WrittenMemory;
             }
+            try
+            {
+                await _ws.SendAsync(message, WebSocketMessageType.Text, true, CancellationToken.None);
+            }
+            catch (Exception)
+            {
+                Abort();
+                return;
+            }
+            _out.Sent(bytes);
+            if (Volatile.Read(ref _credit) > 0) Interlocked.Exchange(ref _credit, Math.Max(0, Volatile.Read(ref _credit) - bytes));
+            if (batch.Capacity > 4 * MaxBatchBytes) batch = new System.Buffers.ArrayBufferWriter<byte>();
         }
     }
 

@@ -9,7 +9,7 @@ namespace Tavlimo.TreeDb;
 public sealed partial class TreeDbClient
 {
     // Sync frames of a big list can be large; this only guards against a runaway peer.
-    private const int MaxIncomingFrame = 64 * 1024 * 1024;
+    private const int MaxIncomingFrame = Frames.MaxServiceFrameBytes;
 
     private async Task RunAsync()
     {

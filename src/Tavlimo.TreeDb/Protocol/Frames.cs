@@ -19,6 +19,9 @@ public static class Frames
     /// <summary>Largest frame either side accepts, in bytes.</summary>
     public const int MaxFrameBytes = 16 * 1024;
 
+    /// <summary>Largest frame a client takes from the service (the service's bounds keep every answer below it).</summary>
+    public const int MaxServiceFrameBytes = 64 * 1024 * 1024;
+
     /// <summary>The WebSocket endpoint's path on the service.</summary>
     public const string EndpointPath = "/treedb";
 
