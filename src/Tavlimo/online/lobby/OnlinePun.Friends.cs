@@ -278,27 +278,12 @@ public sealed partial class OnlinePun
         userID = RoomWrites.DrawPlayerId(App.Random, room.Player1Id);
         ShowPlayer(CreatorNameCustom2, ImgCreatorCustom2, room.Player1Name ?? "", room.Player1Image ?? 0);
         ShowPlayer(JoinerNameCustom2, ImgJoinerCustom2, Pname, PImage);
-        ListenToRoom(refPlaywithFrnd!, room.Key);
-        _joinPending = true;
-        RoomCalls.JoinIf(refPlaywithFrnd!.Child(room.Key), RoomWrites.JoinExpects(room),
-            RoomWrites.JoinFriend(room, userID, Pname, PImage, GameData.Coins), OnMain<RoomCalls.JoinOutcome>(outcome =>
-            {
-                _joinPending = false;
-                _joinSearching = false;
-                var held = _heldNotice;
-                _heldNotice = null;
-                if (outcome == RoomCalls.JoinOutcome.Joined)
-                {
-                    checkCount = (room.Check ?? 0) + 1;
-                    if (held != null) ChildChanged(held);
-                    return;
-                }
-                _roomListener?.Remove();
-                _roomListener = null;
-                Unique_ID = null;
-                checkCount = 0;
-                if (outcome == RoomCalls.JoinOutcome.Taken) ShowRoomToast(FullText);
-            }));
+        // The join search stays on once joined: one room per lobby.
+        JoinIf(refPlaywithFrnd!, room, RoomWrites.JoinFriend(room, userID, Pname, PImage, GameData.Coins), () => true, outcome =>
+        {
+            _joinSearching = false;
+            if (outcome == RoomCalls.JoinOutcome.Taken) ShowRoomToast(FullText);
+        });
     }
 
     private void ShowRoomToast(string text)
