@@ -164,10 +164,17 @@ public static class Program
         {
             var app = new App(services.AppOptions(scenes, host, host.Audio));
             services.UseMainThread(app);
+            ChooseOpponent(options, app.Preferences);
             int status = host.Run(app, options.Scene);
             if (stats != null) Console.WriteLine(stats.Line());
             return status;
         }
+    }
+
+    /// <summary>A launch against the computer stores that choice, as the menu would: play-again keeps it.</summary>
+    private static void ChooseOpponent(LaunchOptions options, Preferences prefs)
+    {
+        if (options.Computer != null) Board.Computer.Opponent.Choose(prefs, Board.Computer.Opponent.Parse(options.Computer));
     }
 
     private static int RunHeadless(LaunchOptions options, SceneRegistry scenes, GameServices services)
@@ -175,6 +182,7 @@ public static class Program
         // A behaviour's error is logged, as in the window, rather than ending the run.
         var host = new HeadlessHost(services.AppOptions(scenes)) { ThrowOnErrors = false };
         services.UseMainThread(host.App);
+        ChooseOpponent(options, host.App.Preferences);
         host.Load(options.Scene);
         var stats = options.FrameStats ? new FrameStats() : null;
         var clock = new System.Diagnostics.Stopwatch();

@@ -76,6 +76,9 @@ public abstract class MatchController : Behaviour
     public Sprite? quitNight;
     public Sprite? restartNight;
 
+    /// <summary>Player two's name when the computer plays green; null for a second player.</summary>
+    public string? computerName;
+
     /// <summary>The scene that restart and play-again load: this variant's own.</summary>
     protected abstract string OwnScene { get; }
 
@@ -124,7 +127,7 @@ public abstract class MatchController : Behaviour
     protected override void OnFirstFrame()
     {
         Shardname1 = Prefs.GetString("PlayerName1");
-        Shardname2 = Prefs.GetString("PlayerName2");
+        Shardname2 = computerName ?? Prefs.GetString("PlayerName2");
         if (P1Text != null) P1Text.Text = MatchTexts.Name(playerOne: true, Shardname1);
         if (P2Text != null) P2Text.Text = MatchTexts.Name(playerOne: false, Shardname2);
 

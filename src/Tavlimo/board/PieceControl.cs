@@ -36,6 +36,9 @@ public abstract class PieceControl : Behaviour
     /// <summary>A marker was tapped and its move has not ended yet.</summary>
     public abstract bool MoveUnderWay { get; set; }
 
+    /// <summary>A tap on the board at a world point, as every piece sees it: the player's, or the computer's.</summary>
+    public abstract void BoardTap(Vector2 world);
+
     /// <summary>
     /// Starts the walk of the selected piece (or, when none is selected, the last one stored) to a target: the
     /// local marker tap calls it, and so can a move that arrives from elsewhere.
@@ -179,16 +182,24 @@ public abstract class PieceControl<TPoint, TController> : PieceControl
 
     private void HandleTap()
     {
+        // A press that a widget took (a button, the exit dialog) is not a tap on the board, and the computer's
+        // side is played by the computer alone.
+        if (!Input.PointerPressed || Input.PointerOverUi || Scene.MainCamera is not { } camera) return;
+        if (Computer.ComputerPlayer.HoldsTurn(Scene, gameController?.playerTurn)) return;
+        var world = camera.ScreenToWorld(Input.PointerPosition);
+        BoardTap(new Vector2(world.X, world.Y));
+    }
+
+    public override void BoardTap(Vector2 world)
+    {
         if (!TapGuard()) return;
-        if (!Input.PointerPressed || gameController is not { } controller) return;
+        if (gameController is not { } controller) return;
         if (PieceMoves.AnyOpen(controller.tossDialog, controller.winDialog, controller.quitDialog, controller.restartDialog))
             return;
-        // A press that a widget took (a button, the exit dialog) is not a tap on the board; and taps wait
-        // while the board decides who moves after a capture.
-        if (Input.PointerOverUi || BoardPoint.TurnDecisionPending(Scene)) return;
+        // Taps wait while the board decides who moves after a capture.
+        if (BoardPoint.TurnDecisionPending(Scene)) return;
 
-        var world = Scene.MainCamera!.ScreenToWorld(Input.PointerPosition);
-        var hit = Scene.Physics.OverlapPoint(new Vector2(world.X, world.Y));
+        var hit = Scene.Physics.OverlapPoint(world);
         if (hit == null) return;
         var h = hit.Object;
 

@@ -11,11 +11,18 @@ public sealed class ShadowCheck : Behaviour
     protected override void OnFrame()
     {
         if (!Input.PointerPressed || Scene.MainCamera is not { } camera) return;
+        if (Computer.ComputerPlayer.HoldsTurn(Scene, FindBehaviour<MatchController>()?.playerTurn)) return;
+        var world = camera.ScreenToWorld(Input.PointerPosition);
+        BoardTap(new Vector2(world.X, world.Y));
+    }
+
+    /// <summary>A tap on the board at a world point: the player's, or the computer's.</summary>
+    public void BoardTap(Vector2 world)
+    {
         // The pieces ignore taps while a capture's turn decision waits; the markers must outlive them.
         if (BoardPoint.TurnDecisionPending(Scene)) return;
 
-        var world = camera.ScreenToWorld(Input.PointerPosition);
-        var hit = Scene.Physics.OverlapPoint(new Vector2(world.X, world.Y));
+        var hit = Scene.Physics.OverlapPoint(world);
         if (hit == null || hit.Object.Tag != "Shadows") return;
 
         shadows = FindAllWithTag("Shadows").ToArray();

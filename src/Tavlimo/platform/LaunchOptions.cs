@@ -7,6 +7,7 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "usage: Tavlimo [--scene NAME] [--frames N] [--screenshot FILE.png] [--headless] [--verbose] [--frame-stats] [--profile NAME]\n" +
+        "               [--scene SecondScene|ThirdScene --computer easy|medium|hard]\n" +
         "               [--online random --fee N | --online friends (--join CODE | --create --fee N)]\n" +
         "  --scene NAME        start in the named scene (default FirstScene)\n" +
         "  --frames N          quit after N frames\n" +
@@ -15,6 +16,7 @@ public sealed record LaunchOptions
         "  --verbose           also print progress lines and the native library's information\n" +
         "  --frame-stats       at exit, print the frames' work times (update and drawing, without the wait)\n" +
         "  --profile NAME      keep preferences (names, wallet…) in a folder of their own, for a second player\n" +
+        "  --computer LEVEL    with --scene SecondScene or ThirdScene: play that game against the computer at once\n" +
         "  --online random     open the lobby for random matching at once, with the entry fee --fee N\n" +
         "  --online friends    join the friend room --join CODE, or open one with --create --fee N";
 
@@ -37,6 +39,9 @@ public sealed record LaunchOptions
     public int? Fee { get; init; }
     public string? JoinCode { get; init; }
     public bool Create { get; init; }
+
+    /// <summary>"easy", "medium" or "hard" when the computer plays green in the offline game started at once.</summary>
+    public string? Computer { get; init; }
 
     /// <summary>A profile name is a folder name on every system: letters, digits, '-' and '_'.</summary>
     public static bool IsProfileName(string name) =>
@@ -100,6 +105,11 @@ public sealed record LaunchOptions
                 case "--create":
                     o = o with { Create = true };
                     break;
+                case "--computer":
+                    var level = Value();
+                    if (level is not ("easy" or "medium" or "hard")) return (null, "--computer needs 'easy', 'medium' or 'hard'");
+                    o = o with { Computer = level };
+                    break;
                 case "--frame-stats":
                     o = o with { FrameStats = true };
                     break;
@@ -120,6 +130,8 @@ public sealed record LaunchOptions
             return (null, "--fee, --join and --create go with --online");
         if (o.Online != null && o.Scene != GameScenes.First)
             return (null, "--online starts from the menu; leave out --scene");
+        if (o.Computer != null && o.Scene is not (GameScenes.Second or GameScenes.Third))
+            return (null, "--computer needs --scene SecondScene or --scene ThirdScene");
         if (o.Headless && o.ScreenshotPath != null) return (null, "--screenshot needs the window; leave out --headless");
         if (o.Headless && o.Frames == null) return (null, "--headless needs --frames N (it runs as fast as it can)");
         return (o, null);

@@ -46,8 +46,8 @@ public static partial class BoardSceneKit
 
     private const float PieceSize = 0.94f;
 
-    // The lines' inlay in the look the scene has before any theme is chosen.
-    private static readonly Color LineColour = new(0.98f, 0.86f, 0.62f, 0.95f);
+    // The parts' colour before any theme is chosen: the night tint, so a first run looks as Night does.
+    private static readonly Color LineColour = new(0.6784314f, 0.42352942f, 0.42352942f, 1f);
     private const float MarkerSize = 0.78f;
 
     // Sorting orders of the world's pictures.

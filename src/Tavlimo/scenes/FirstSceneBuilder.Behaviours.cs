@@ -97,7 +97,6 @@ public static partial class FirstSceneBuilder
             box = Image(FirstSceneLayout.RewardBox), boxInner = Image(FirstSceneLayout.RewardBoxInner),
             noReward = Image(FirstSceneLayout.NoRewardPanel),
             coinbox = Image(FirstSceneLayout.CoinBox), coinbox1 = Image(FirstSceneLayout.CoinBox1),
-            coinbox2 = Image(FirstSceneLayout.CoinBox2),
             ThemeDialog = m.ThemeDialog,
             themedImages = themed.Select(t => t.Image).ToArray(),
             nightSprites = themed.Select(t => Look(t.Image, t.Icon.Night)).ToArray(),

@@ -132,9 +132,10 @@ public static partial class FirstSceneBuilder
 
     private static void BuildToasts(SceneObject canvas, Parts m)
     {
-        m.NameToast = UiKit.Toast(canvas, "NameToast", "A name needs 3 to 8 characters", new Vector2(0, -560),
+        // Below the name dialogs (1060 high, centred), clear of their frame; the two never show together.
+        m.NameToast = UiKit.Toast(canvas, "NameToast", "A name needs 3 to 8 characters", new Vector2(0, -640),
             new Vector2(880, 130), out _, FirstSceneArt.Toast, ThemeColors.ToastNight);
-        m.SameNameToast = UiKit.Toast(canvas, "SameNameToast", "Please choose two different names", new Vector2(0, -720),
+        m.SameNameToast = UiKit.Toast(canvas, "SameNameToast", "Please choose two different names", new Vector2(0, -640),
             new Vector2(880, 130), out _, FirstSceneArt.Toast, ThemeColors.ToastNight);
         m.Overlays.Add(m.NameToast);
         m.Overlays.Add(m.SameNameToast);

@@ -12,9 +12,6 @@ public static class FirstSceneLayout
     /// <summary>The coin counter: top centre, between the profile picture and the theme and settings buttons.</summary>
     public static readonly Slot CoinCounter = new(new Vector2(0.5f, 1f), new Vector2(0, -112), new Vector2(420, 112));
 
-    /// <summary>The gems and metals of the wallet: under the coin counter.</summary>
-    public static readonly Slot GemCounter = new(new Vector2(0.5f, 1f), new Vector2(0, -214), new Vector2(380, 80));
-
     /// <summary>The daily reward button: left edge, under the profile picture.</summary>
     public static readonly Slot RewardButton = new(new Vector2(0f, 1f), new Vector2(104, -318), new Vector2(156, 156));
 
@@ -41,7 +38,6 @@ public static class FirstSceneLayout
     /// <summary>Images of the two coin boxes (tinted by theme).</summary>
     public const string CoinBox = "CoinBox";
     public const string CoinBox1 = "CoinBox1";
-    public const string CoinBox2 = "CoinBox2";
 
     public readonly record struct Slot(Vector2 Anchor, Vector2 Position, Vector2 Size);
 }

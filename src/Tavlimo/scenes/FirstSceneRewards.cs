@@ -105,18 +105,15 @@ public static class FirstSceneRewards
         var box = UiKit.Panel(canvas, FirstSceneLayout.CoinBox, counter.Position, counter.Size, GameArt.Frame(Art.Pill, 48),
             CoinBoxTint, counter.Anchor);
         box.RaycastTarget = false;
-        var icon = UiKit.Image(box.Object, "CoinIcon", Sprite(Art.Coin), new Vector2(-counter.Size.X / 2 + 62, 0), new Vector2(96, 96));
+        // One pill for the wallet: the coins first and large, then the gems and the metals.
+        var icon = UiKit.Image(box.Object, "CoinIcon", Sprite(Art.Coin), new Vector2(-counter.Size.X / 2 + 48, 0), new Vector2(84, 84));
         icon.RaycastTarget = false;
         r.target = icon.Object;
-        r.coinsText = UiKit.Text(box.Object, "CoinsText", "0", new Vector2(45, 0), new Vector2(counter.Size.X - 150, 90), 56);
+        r.coinsText = UiKit.Text(box.Object, "CoinsText", "0", new Vector2(-56, 0), new Vector2(130, 80), 46, align: TextAlign.Left);
         r.coinsText.Outline = Shadow;
-
-        var gems = FirstSceneLayout.GemCounter;
-        var gemBox = UiKit.Panel(canvas, FirstSceneLayout.CoinBox2, gems.Position, gems.Size, GameArt.Frame(Art.Pill, 40),
-            CoinBoxTint, gems.Anchor);
-        gemBox.RaycastTarget = false;
-        r.gemsText = Counter(gemBox.Object, "Gems", Art.Gem, -gems.Size.X / 4);
-        r.metalsText = Counter(gemBox.Object, "Metals", Art.Metal, gems.Size.X / 4);
+        r.coinsText.Wrap = false;
+        r.gemsText = Counter(box.Object, "Gems", Art.Gem, 58);
+        r.metalsText = Counter(box.Object, "Metals", Art.Metal, 150);
 
         // The menu shows and hides the reward and wheel buttons together with the mode it is in.
         var panel = UiKit.Fill(canvas, FirstSceneLayout.DailyRewardPanel);
@@ -130,14 +127,15 @@ public static class FirstSceneRewards
         r.wheelNotification = Badge(r.wheelOpenButton.Object, "WheelBadge", spin.Size);
     }
 
-    /// <summary>A small icon with its count beside it, centred on x.</summary>
+    /// <summary>A small icon with its count after it, the icon centred on x.</summary>
     private static TextWidget Counter(SceneObject box, string name, string art, float x)
     {
-        var icon = UiKit.Image(box, name + "Icon", Sprite(art), new Vector2(x - 48, 0), new Vector2(64, 64));
+        var icon = UiKit.Image(box, name + "Icon", Sprite(art), new Vector2(x - 22, 0), new Vector2(44, 44));
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
-        var text = UiKit.Text(box, name + "Text", "0", new Vector2(x + 32, 0), new Vector2(100, 64), 42, align: TextAlign.Left);
+        var text = UiKit.Text(box, name + "Text", "0", new Vector2(x + 28, 0), new Vector2(52, 56), 32, align: TextAlign.Left);
         text.Outline = Shadow;
+        text.Wrap = false;
         return text;
     }
 

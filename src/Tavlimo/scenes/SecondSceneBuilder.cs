@@ -1,4 +1,5 @@
 using Tavlimo.Board;
+using Tavlimo.Board.Computer;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
 
@@ -10,7 +11,7 @@ namespace Tavlimo.Scenes;
 /// </summary>
 public static class SecondSceneBuilder
 {
-    public static void Build(Scene scene, GameServices services) => Wire(BoardSceneKit.Build(scene));
+    public static void Build(Scene scene, GameServices services) => Opponent.Seat(scene, Wire(BoardSceneKit.Build(scene)));
 
     /// <summary>Adds the normal variant's behaviours to a built board and binds its buttons.</summary>
     public static GameController Wire(BoardScene b) =>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavlimo.Art;
 using Tavlimo.Board;
+using Tavlimo.Board.Computer;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
 
@@ -28,7 +29,7 @@ public static class ThirdSceneBuilder
     private static readonly Color TextOutline = new(0.08f, 0.04f, 0.06f, 0.85f);
 
     public static void Build(Scene scene, GameServices services) =>
-        Wire(BoardSceneKit.Build(scene, new BoardSceneOptions { RedMarkerName = "RShadow", GreenMarkerName = "GShadow" }));
+        Opponent.Seat(scene, Wire(BoardSceneKit.Build(scene, new BoardSceneOptions { RedMarkerName = "RShadow", GreenMarkerName = "GShadow" })));
 
     /// <summary>Adds the timed variant's behaviours to a built board and binds its buttons.</summary>
     public static GameControllerHard Wire(BoardScene b)

@@ -18,8 +18,6 @@ public sealed class Theme : ThemeChooser
     public ImageWidget? box;
     public ImageWidget? boxInner, noReward;
     public ImageWidget? coinbox, coinbox1;
-    /// <summary>The gems and metals box under the coin counter, tinted as the coin boxes.</summary>
-    public ImageWidget? coinbox2;
     public TextWidget? lobbyText;
 
     /// <summary>Other pictures of the menu with a night and a day look (round buttons), index by index.</summary>
@@ -39,7 +37,7 @@ public sealed class Theme : ThemeChooser
         ThemeColors.Tint(colours.Toast, Toast1, Toast2, Toast3, Toast4);
         ThemeColors.Tint(colours.Box, box);
         ThemeColors.Tint(colours.Inner, boxInner, noReward);
-        ThemeColors.Tint(colours.CoinBox, coinbox, coinbox1, coinbox2);
+        ThemeColors.Tint(colours.CoinBox, coinbox, coinbox1);
         ThemeColors.Tint(colours.LobbyText, lobbyText);
     }
 

@@ -151,7 +151,9 @@ public sealed class MatchTests
         Assert.Equal(tint, c.p1Box!.Color);
         Assert.Equal(day == null ? editor.Bpart2!.Color : tint, c.Bpart2!.Color);
         Assert.All(c.Bpart2.Object.Children.Where(o => o.Name == "Line"), line =>
-            Assert.Equal(c.Bpart2.Color, line.GetComponent<LineRenderer>()!.Color));
+            Assert.Equal(LineTint.Inlay(c.Bpart2.Color), line.GetComponent<LineRenderer>()!.Color));
+        // A first run looks as Night does.
+        if (theme == "theme1") Assert.Equal(editor.Bpart2!.Color, c.Bpart2.Color);
         var idleSide = c.playerTurn == "Red" ? c.s2! : c.s1!;
         Assert.Equal(nightIdle ? GameController.NightTint : GameController.DayTint, idleSide.Color);
         Assert.Same(nightSoundPictures ? c.musicOnSprite : c.musicOnSpriteDay, c.soundButton!.Sprite);
