@@ -243,9 +243,9 @@ public static class RoomService
         {
             handle = await StartAsync(options);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or Store.WriteNotStoredException)
         {
-            // Most often the port is taken, or Redis would lose writes; the operator needs the reason, not a stack.
+            // Most often the port is taken, Redis would lose writes, or the data folder is full; the operator needs the reason, not a stack.
             Console.Error.WriteLine($"room service: {e.Message}");
             return 1;
         }

@@ -27,6 +27,28 @@ public class UiTests
         return (host, canvas);
     }
 
+    [Theory]
+    [InlineData("button", PointerLook.Hand)]
+    [InlineData("label on the button", PointerLook.Hand)]
+    [InlineData("disabled button", PointerLook.Arrow)]
+    [InlineData("field", PointerLook.Text)]
+    [InlineData("plain picture", PointerLook.Arrow)]
+    public void The_pointer_asks_for_a_hand_over_what_can_be_clicked_and_a_bar_over_text_fields(string over, PointerLook look)
+    {
+        var (host, _) = Ui(c =>
+        {
+            var button = Box(c.Object, "button", new Vector2(200, 200), new Vector2(200, 100)).Object.AddComponent<Button>();
+            Box(button.Object, "label on the button", new Vector2(100, 50), new Vector2(80, 40));
+            Box(c.Object, "disabled button", new Vector2(600, 200), new Vector2(200, 100)).Object.AddComponent<Button>().Interactable = false;
+            Box(c.Object, "field", new Vector2(200, 600), new Vector2(300, 100)).Object.AddComponent<InputField>();
+            Box(c.Object, "plain picture", new Vector2(600, 600), new Vector2(200, 100));
+        });
+        host.Step(new InputFrame { PointerPosition = host.WidgetCentre(host.Find(over)) });
+        Assert.Equal(look, host.App.Ui.PointerLook);
+        host.Step(new InputFrame { PointerPosition = new Vector2(5, 950) });
+        Assert.Equal(PointerLook.Arrow, host.App.Ui.PointerLook);
+    }
+
     [Fact]
     public void A_widget_flattened_in_depth_still_takes_taps()
     {

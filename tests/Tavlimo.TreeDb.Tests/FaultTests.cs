@@ -33,7 +33,9 @@ public sealed class FaultTests
         Assert.Null(await b.Reference("Online/r1").UpdateAsync(Values(("Msg", "m1"), ("n", 1L))));
         Assert.Equal(["keys:Msg=\"m1\"", "keys:n=1"], [await keys.NextAsync(), await keys.NextAsync()]);
 
-        var cut = proxy.CutAsync(TimeSpan.FromSeconds(3));
+        // Cut for three seconds at least, and until the writes below are done, however slow the machine.
+        proxy.Cut();
+        var cut = Task.Delay(TimeSpan.FromSeconds(3));
         await info.UntilAsync("info:connected=false");
         for (var i = 2; i <= 20; i++)
             Assert.Null(await b.Reference("Online/r1").UpdateAsync(Values(("Msg", $"m{i}"), ("n", (long)i))));
@@ -42,6 +44,7 @@ public sealed class FaultTests
         Assert.Equal(["keys:a=1", "keys:a=2", "keys:a=3"], [await keys.NextAsync(1), await keys.NextAsync(1), await keys.NextAsync(1)]);
         Assert.Equal(3, a.PendingWrites);
         await cut;
+        proxy.Reopen();
 
         await info.UntilAsync("info:connected=true");
         // The resent writes follow the reconnection; "end" must come after them to close the sequence.
@@ -64,12 +67,12 @@ public sealed class FaultTests
         Assert.Null(await b.Reference("Online/r1").UpdateAsync(Values(("Msg", "m0"), ("n", 0L))));
         var (keys, info) = await ListenRoom(a);
 
-        var cut = proxy.CutAsync(TimeSpan.FromSeconds(1));
+        proxy.Cut();
         await info.UntilAsync("info:connected=false");
         for (var i = 1; i <= 5; i++) Assert.Null(await b.Reference("Online/r1/Msg").SetAsync($"m{i}"));
         Assert.Null(await b.Reference("Online/r1/n").SetAsync(1L));
         Assert.Null(await b.Reference("Online/r1/n").SetAsync(0L));
-        await cut;
+        proxy.Reopen();
 
         await info.UntilAsync("info:connected=true");
         Assert.Null(await b.Reference("Online/r1/Msg").SetAsync("end"));

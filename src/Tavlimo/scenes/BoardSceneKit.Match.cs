@@ -1,5 +1,6 @@
 using Tavlimo.Board;
 using Tavlimo.Engine;
+using Tavlimo.Shell;
 
 namespace Tavlimo.Scenes;
 

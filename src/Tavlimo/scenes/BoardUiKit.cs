@@ -134,12 +134,14 @@ internal static class BoardUiKit
         }
 
         var list = new List<Button>();
+        // The background's plate ends about 0.4 of the dialog's height below its middle: the buttons stand on it.
+        float lift = top - 0.4f * (size.Y - 24) + 80;
         float buttonWidth = buttons.Length == 1 ? 420 : 340;
         float gap = 40;
         float x = -(buttons.Length * buttonWidth + (buttons.Length - 1) * gap) / 2 + buttonWidth / 2;
         foreach (var (label, sprite) in buttons)
         {
-            var b = UiKit.Button(holderObj, label.Replace(" ", "") + "Button", new Vector2(x, -top + 110), new Vector2(buttonWidth, 120),
+            var b = UiKit.Button(holderObj, label.Replace(" ", "") + "Button", new Vector2(x, -top + lift), new Vector2(buttonWidth, 120),
                 null, GameArt.Frame(sprite, 64), label, 48);
             if (b.Object.FindChild("Label")?.GetComponent<TextWidget>() is { } l) l.Outline = TextOutline;
             list.Add(b);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tavlimo.Board;
 using Tavlimo.Engine;
 using Tavlimo.Platform;
 using Tavlimo.Shell;

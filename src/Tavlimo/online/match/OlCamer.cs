@@ -1,4 +1,4 @@
-using Tavlimo.Board;
+using Tavlimo.Shell;
 
 namespace Tavlimo.Online;
 

@@ -43,6 +43,14 @@ public static class MatchProbe
         return string.Join(",", live.Select(o => o.Parent?.Name + ":" + o.FindChild("TextIndicator")?.GetComponent<TextWidget>()?.Text));
     }
 
+    /// <summary>The name of the piece standing at a point, or "".</summary>
+    public static string PieceAt(HeadlessHost host, float x, float y) =>
+        host.Scene.AllObjects.FirstOrDefault(o => o.Tag is "RedGuti" or "GreenGuti" && o.ActiveSelf
+            && System.Numerics.Vector2.Distance(new(o.Transform.Position.X, o.Transform.Position.Y), new(x, y)) < 0.02f)?.Name ?? "";
+
+    /// <summary>Whether the named piece has started (and not ended) a walk on this device.</summary>
+    public static bool Walking(HeadlessHost host, string piece) => host.Find<OLPlayerControl>(piece).go;
+
     public static int Coins(HeadlessHost host) => Tavlimo.Economy.GameData.Coins;
 
     public static bool SpriteFlipped(HeadlessHost host, string piece) =>

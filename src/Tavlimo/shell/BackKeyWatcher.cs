@@ -1,7 +1,6 @@
 using Tavlimo.Engine;
-using Tavlimo.Shell;
 
-namespace Tavlimo.Board;
+namespace Tavlimo.Shell;
 
 /// <summary>
 /// The back-key watcher. Escape, the desktop's back key, first closes the top-most open dialog, panel or tray;
