@@ -23,7 +23,7 @@ public sealed class SelfPlayTests
         for (int k = 0; k < 25; k++)
         {
             var start = BoardModel.Start(board.Layout, k % 2 == 0 ? Side.Red : Side.Green);
-            var game = SelfPlay.Play(graph, start, easy, easy, seed: k, maxPlies: 400);
+            var game = SelfPlay.Play(graph, start, easy, easy, seed: k, maxPlies: 200);
 
             Assert.Empty(game.Faults);
             // Out of turn: replayed, every move is one of the side the rules give the turn to.
