@@ -5,8 +5,22 @@ using Tavlimo.Tests.Board;
 // few hundred moves takes, and how many frames a second the host steps. Target: a whole game under 2 s.
 int games = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 5;
 
-// Warm-up: JIT and the art catalogue, not measured.
-ScriptedGame.Play(BoardGame.Start(seed: 100), seed: 100);
+// Warm-up until steady: one game does not finish the JIT's tiering, so games are played until two in a row
+// take the same time a frame within 5 % (at most 10), and none of them is measured.
+double? previous = null;
+for (int w = 0; w < 10; w++)
+{
+    var clock = Stopwatch.StartNew();
+    var warm = ScriptedGame.Play(BoardGame.Start(seed: 100 + w), seed: 100 + w);
+    double perFrame = clock.Elapsed.TotalSeconds / warm.Frames;
+    bool steady = previous is double p && Math.Abs(perFrame - p) <= 0.05 * Math.Max(perFrame, p);
+    previous = perFrame;
+    if (steady)
+    {
+        Console.WriteLine($"warm after {w + 1} games");
+        break;
+    }
+}
 
 var total = Stopwatch.StartNew();
 long frames = 0;

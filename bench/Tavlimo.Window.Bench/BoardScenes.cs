@@ -20,6 +20,9 @@ public sealed class Scenario
     /// <summary>Frames to run before measuring; null: until the frame time is steady.</summary>
     public int? WarmUpFrames { get; init; }
 
+    /// <summary>What the run should have reached, to print beside what it did reach (the replay's scores).</summary>
+    public Func<App, string>? Check { get; init; }
+
     /// <summary>The input of a frame (numbered from 1) for the app; by default nothing is touched.</summary>
     public Func<long, App, InputFrame, InputFrame> Input { get; init; } = (_, _, input) => input;
 
@@ -50,13 +53,17 @@ public sealed class Scenario
     private static Scenario Replay()
     {
         const int frames = 1500 + 3000;
-        var recorded = Record(frames);
+        var (recorded, expected) = Record(frames);
         return new Scenario
         {
             Name = "game",
             StartScene = GameScenes.Second,
             Scenes = Game,
             WarmUpFrames = 1500,
+            // The same game must unfold: the scores after the last frame, against the recording's after the same frame.
+            Check = app => app.Scene.FindBehaviour<MatchController>() is { } c
+                ? $"scores {c.sc1}-{c.sc2} after {app.Time.FrameCount} frames of the replay, {(app.Time.FrameCount - 1 < expected.Count ? expected[(int)app.Time.FrameCount - 1] : "?")} in the recording"
+                : "no match controller",
             Input = (frame, app, input) =>
             {
                 // Frame 1 ran before recording began: the host's idle pointer at the middle of the screen.
@@ -71,12 +78,15 @@ public sealed class Scenario
 
     private sealed class Recorded : Exception;
 
-    private static List<InputFrame> Record(int frames)
+    /// <summary>Every frame's input from the second frame on, and the scores after each frame from the first.</summary>
+    private static (List<InputFrame>, List<string>) Record(int frames)
     {
         var game = BoardGame.Start(Seed, dismissToss: false);
         var inputs = new List<InputFrame>();
+        var scores = new List<string>();
         game.Host.FrameInput += input =>
         {
+            scores.Add($"{game.Controller.sc1}-{game.Controller.sc2}");
             if (inputs.Count >= frames) throw new Recorded();
             inputs.Add(input);
         };
@@ -86,7 +96,7 @@ public sealed class Scenario
             ScriptedGame.Play(game, Seed);
         }
         catch (Exception e) when (e is Recorded || e.InnerException is Recorded) { }
-        return inputs;
+        return (inputs, scores);
     }
 
     /// <summary>
@@ -121,6 +131,8 @@ public sealed class Scenario
                     case 6: return new InputFrame { PointerPosition = ScreenOf(app, 2, 0), PointerDown = true };
                     case 7: return new InputFrame { PointerPosition = ScreenOf(app, 2, 0) };
                 }
+                // Looked at twice a second only: the lookup makes a list, which is the benchmark's allocation, not the game's.
+                if (frame % 30 == 0)
                 foreach (var o in scene.FindAllWithTag("RPB"))
                     if (o.GetComponent<RPB>() is { currentAmount: < 1f } countdown) countdown.currentAmount = ThirdSceneBuilder.CountdownSeconds;
                 return idle;

@@ -55,6 +55,8 @@ static class Startup
     private static double TimeToFirstFrame(string dll, string configHome, params string[] args)
     {
         var psi = Sibling.StartInfo(dll, configHome, args);
+        // The game says "first frame shown" only when asked to be verbose; the bare window always does.
+        psi.ArgumentList.Add("--verbose");
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(psi)!;
         double shown = double.NaN;
@@ -118,6 +120,7 @@ static class Frames
         long allocated = 0;
         int[] collections = new int[3];
         double coverage = 0;
+        string? checkedState = null;
         WindowHost? host = null;
         host = new WindowHost(new WindowHostOptions
         {
@@ -139,6 +142,7 @@ static class Frames
                 {
                     allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
                     for (int g = 0; g < 3; g++) collections[g] = GC.CollectionCount(g) - collections[g];
+                    checkedState = scenario.Check?.Invoke(app!);
                     app!.Quit();
                 }
             },
@@ -158,6 +162,7 @@ static class Frames
             host.Run(app, scenario.StartScene);
         }
         var measured = times.Skip(warmUp).Take(frames).ToList();
+        if (scenario.Check != null) Console.WriteLine($"{scenario.Name,-16} {checkedState}");
         Console.WriteLine($"{scenario.Name + (drawCovered ? " (all)" : ""),-16} frame work ms: median {Stats.Median(measured):0.00} p99 {Stats.Quantile(measured, 0.99):0.00} max {measured.Max():0.00} over {measured.Count} frames; " +
             $"{coverage / measured.Count:0.00} screens of pixels drawn, {allocated / (double)measured.Count:0} bytes allocated a frame, collections {collections[0]}/{collections[1]}/{collections[2]}; after {warmUp} warm-up frames");
         return 0;

@@ -8,7 +8,7 @@ namespace Tavlimo.TreeDb.Tests;
 /// <summary>Clients that take more than their share: the service bounds them in bytes and connections and keeps serving the rest.</summary>
 public sealed class OverloadTests
 {
-    private static string Record(int keys, int textLength) =>
+    internal static string Record(int keys, int textLength) =>
         "{" + string.Join(",", Enumerable.Range(0, keys).Select(i => $"\"k{i}\":\"{new string('x', textLength)}\"")) + "}";
 
     [Fact]
@@ -55,7 +55,7 @@ public sealed class MessageSizeTests
     public async Task Large_answers_that_queue_up_go_out_one_a_message()
     {
         await using var service = await TestServices.StartAsync(o => o.MaxFramesPerSecond = 0);
-        var record = "{" + string.Join(",", Enumerable.Range(0, 40).Select(i => $"\"k{i}\":\"{new string('x', 1000)}\"")) + "}";
+        var record = OverloadTests.Record(40, 1000);
         (await service.SendJsonAsync(HttpMethod.Patch, "Online", $$"""{"r1":{{record}},"r2":{{record}}}""")).EnsureSuccessStatusCode();
         using var ws = new System.Net.WebSockets.ClientWebSocket();
         await ws.ConnectAsync(service.Endpoint, default);

@@ -13,6 +13,9 @@ public static class DesktopLinks
     {
         if (string.IsNullOrWhiteSpace(url) || url.Length > 2048) return null;
         if (url.Any(char.IsControl)) return null;
+        // A mail draft: only characters that need no further encoding, so nothing reaches the handler as markup.
+        if (url.StartsWith("mailto:", StringComparison.Ordinal))
+            return url.Skip(7).All(c => char.IsAsciiLetterOrDigit(c) || "%._~-@?&=+".Contains(c)) ? new Uri(url) : null;
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) return null;
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return null;
         if (string.IsNullOrEmpty(uri.Host)) return null;

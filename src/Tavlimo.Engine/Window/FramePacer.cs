@@ -4,13 +4,12 @@ namespace Tavlimo.Engine;
 
 /// <summary>
 /// Holds frames to a steady rate by sleeping until shortly before each frame is due and spinning only the
-/// last fraction of a millisecond, so that the main thread idles between frames instead of burning a core.
+/// last millisecond and a half, so that the main thread idles between frames instead of burning a core.
 /// With vertical sync the presentation itself waits, and little or nothing is left to wait here.
 /// </summary>
 internal sealed class FramePacer
 {
     // Sleeping overshoots by up to about a millisecond; the rest is spun.
-    private static readonly long SpinTicks = Stopwatch.Frequency / 2000;
     private static readonly long SleepMarginTicks = Stopwatch.Frequency * 3 / 2000;
 
     private readonly long _period;
@@ -28,8 +27,8 @@ internal sealed class FramePacer
         {
             long left = _due - now;
             if (left <= 0) return;
+            // No yielding in the last stretch: on a busy machine a yielded thread can wait long for its turn.
             if (left > SleepMarginTicks) Thread.Sleep((int)((left - SleepMarginTicks) * 1000 / Stopwatch.Frequency) + 1);
-            else if (left > SpinTicks) Thread.Sleep(0);
             else Thread.SpinWait(20);
             now = Stopwatch.GetTimestamp();
         }

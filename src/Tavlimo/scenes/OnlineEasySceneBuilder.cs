@@ -31,6 +31,8 @@ public static class OnlineEasySceneBuilder
         var coins2 = CoinsText(b.Panel2.Root);
         var status = UiKit.Text(canvas, "StatusText", "", new Vector2(0, -948), new Vector2(800, 30), 24, new Color(1, 1, 1, 0.55f));
         status.RaycastTarget = false;
+        // The status line tells whose turn it is and why a game ended, for a log reader; the board shows it all.
+        status.Object.SetActive(false);
 
         var timesUp = UiKit.Toast(canvas, "TimesUpToast", "", new Vector2(0, 0), new Vector2(820, 180), out var timesUpText,
             GameArt.Frame(ArtPaths.Ui.Toast, 48), new Color(0.55f, 0.08f, 0.08f, 0.94f), 60);

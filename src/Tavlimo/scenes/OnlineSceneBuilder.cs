@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlimo.Ads;
 using Tavlimo.Art;
 using Tavlimo.Board;
 using Tavlimo.Economy;
@@ -83,9 +84,9 @@ public static partial class OnlineSceneBuilder
             bgImage1 = GameArt.Sprite(ArtPaths.Board.Background.Night), bgImage2 = GameArt.Sprite(ArtPaths.Board.Background.Day),
             roomClient = services.RoomsAsync,
             creatorRing = p.CreatorRing, joinerRing = p.JoinerRing, creatorRoleText = p.CreatorRole, joinerRoleText = p.JoinerRole,
-            timerRing = p.TimerRing,
+            timerRing = p.TimerRing, heading = p.Heading,
         });
-        WireFriends(p);
+        WireFriends(p, services);
         AddBanner(scene, services);
         p.Waiting.AddComponent(new Counter { countDown = p.StartText, Dialog = p.Waiting });
         // Escape, the desktop's back key, closes what is open, or asks before leaving.
@@ -145,7 +146,8 @@ public static partial class OnlineSceneBuilder
     {
         var finding = UiKit.Group(top, "FindingDialog", new Vector2(0, -250), new Vector2(900, 400));
         p.Finding = finding;
-        UiKit.Text(finding, "Text", "Searching for an opponent…", new Vector2(0, 140), new Vector2(900, 70), 46).Outline = Shadow;
+        p.FindingText = UiKit.Text(finding, "Text", "Searching for an opponent…", new Vector2(0, 140), new Vector2(900, 70), 46);
+        p.FindingText.Outline = Shadow;
         UiKit.Image(finding, "Track", GameArt.Sprite(ArtPaths.Ui.CountdownBack), new Vector2(0, -60), new Vector2(220, 220)).RaycastTarget = false;
         p.TimerRing = UiKit.Image(finding, "Ring", GameArt.Sprite(ArtPaths.Ui.CountdownFill), new Vector2(0, -60), new Vector2(220, 220), Gold);
         p.TimerRing.RaycastTarget = false;
@@ -255,5 +257,5 @@ public static partial class OnlineSceneBuilder
 
     static partial void BuildFriends(Scene scene, SceneObject canvas, SceneObject top, Parts p);
 
-    static partial void WireFriends(Parts p);
+    static partial void WireFriends(Parts p, GameServices services);
 }

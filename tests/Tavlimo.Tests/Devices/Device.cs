@@ -67,6 +67,9 @@ public sealed class Device : IDisposable
     public Device TapWidget(string path) { _driver.TapWidget(path); return this; }
 
     public Device Type(string text) { _driver.Type(text); return this; }
+    public Device Paste(string text) { _driver.Paste(text); return this; }
+    public string Clipboard => _driver.Clipboard;
+    public IReadOnlyList<string> OpenedUrls => (List<string>)_driver.OpenedUrls;
     public Device Drag(Vector2 fromScreen, Vector2 toScreen, int frames = 10) { _driver.Drag(fromScreen, toScreen, frames); return this; }
     public Vector2 WidgetCentre(string path) => _driver.WidgetCentre(path);
     public Device SetPaused(bool paused) { _driver.SetPaused(paused); return this; }

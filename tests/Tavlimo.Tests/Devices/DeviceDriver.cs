@@ -51,6 +51,12 @@ public sealed class DeviceDriver : IDisposable
 
     public void Type(string text) => Host.Type(text);
 
+    public void Paste(string text) => Host.Paste(text);
+
+    public string Clipboard => Host.ClipboardText;
+
+    public List<string> OpenedUrls => Host.OpenedUrls;
+
     public void Drag(Vector2 fromScreen, Vector2 toScreen, int frames) => Host.Drag(fromScreen, toScreen, frames);
 
     public Vector2 WidgetCentre(string path) => Host.WidgetCentre(Find(path));

@@ -100,10 +100,13 @@ internal sealed class Lobby : IAsyncDisposable
     }
 
     /// <summary>Steps the searching games until the service holds that many random rooms (their rooms are written).</summary>
-    public async Task AwaitRoomsAsync(int count, params Device[] devices)
+    public Task AwaitRoomsAsync(int count, params Device[] devices) => AwaitRoomsAsync(count, "Online", devices);
+
+    /// <summary>Steps the games until the service holds that many rooms in the list.</summary>
+    public async Task AwaitRoomsAsync(int count, string list, params Device[] devices)
     {
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while ((await RoomsAsync()).Count != count)
+        while ((await RoomsAsync(list)).Count != count)
         {
             Assert.True(DateTime.UtcNow < until, $"the service never held {count} rooms");
             foreach (var d in devices) d.Step();

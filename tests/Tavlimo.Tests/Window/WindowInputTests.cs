@@ -41,6 +41,9 @@ public sealed class WindowInputTests
                 {
                     input.Press("F11");
                     Assert.True(game.WaitForLine("window: full screen", Patience), $"F11 did not go full screen:\n{game.Output}");
+                    // The line comes as the window asks for the new size; on a busy machine the X server takes a
+                    // moment more to give it, and a click before then lands in the old layout.
+                    Thread.Sleep(TimeSpan.FromSeconds(1));
                 }
                 var (fx, fy) = OnDisplay(Scene.Field);
                 input.Click(fx, fy);

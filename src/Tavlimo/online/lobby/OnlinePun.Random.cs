@@ -25,6 +25,8 @@ public sealed partial class OnlinePun
         }
         if (role == Create)
         {
+            if (findingText != null) findingText.Text = "Waiting for your friend…";
+            FindingDialog?.SetActive(true);
             StartCreate();
             return;
         }
@@ -94,30 +96,42 @@ public sealed partial class OnlinePun
         userID = RoomWrites.DrawPlayerId(App.Random, room.Player1Id);
         var coins = GameData.Coins;
         var values = RoomWrites.JoinRandom(room, betPrice, userID, Pname, Prefs.GetInt(onlineMenuMain.PictureKey), coins);
-        ListenToRoom(refOnline!, room.Key);
-        _joinPending = true;
-        RoomCalls.JoinIf(refOnline!.Child(room.Key), RoomWrites.JoinExpects(room), values, OnMain<RoomCalls.JoinOutcome>(outcome =>
+        JoinIf(refOnline!, room, values, () => search == _search, outcome =>
         {
-            if (search != _search) return;
+            // Someone else took the room: the next waiting room, or a new one.
+            if (outcome == RoomCalls.JoinOutcome.Taken && startcheck)
+            {
+                _lost.Add(room.Key);
+                JoinNext(rooms, at + 1, search);
+            }
+        });
+    }
+
+    /// <summary>
+    /// The atomic join: this device listens to the room first, and until the service says whether the join held,
+    /// holds back the room's notifications (they may be someone else's join). <paramref name="lost"/> runs when it did not.
+    /// </summary>
+    private void JoinIf(DbReference list, RoomRecord room, Dictionary<string, object?> values, Func<bool> current, Action<RoomCalls.JoinOutcome> lost)
+    {
+        ListenToRoom(list, room.Key);
+        _joinPending = true;
+        RoomCalls.JoinIf(list.Child(room.Key), RoomWrites.JoinExpects(room), values, OnMain<RoomCalls.JoinOutcome>(outcome =>
+        {
+            if (!current()) return;
             _joinPending = false;
             var held = _heldNotice;
             _heldNotice = null;
             if (outcome == RoomCalls.JoinOutcome.Joined)
             {
                 checkCount = (room.Check ?? 0) + 1;
-                if (held != null) HandleChildChanged(held);
+                if (held != null) (list == refPlaywithFrnd ? (Action<DataSnapshot>)ChildChanged : HandleChildChanged)(held);
                 return;
             }
-            // Someone else took the room: the next waiting room, or a new one.
             _roomListener?.Remove();
             _roomListener = null;
             Unique_ID = null;
             checkCount = 0;
-            if (outcome == RoomCalls.JoinOutcome.Taken && startcheck)
-            {
-                _lost.Add(room.Key);
-                JoinNext(rooms, at + 1, search);
-            }
+            lost(outcome);
         }));
     }
 

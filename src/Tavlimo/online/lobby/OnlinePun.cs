@@ -29,6 +29,7 @@ public sealed partial class OnlinePun : Behaviour
     public static int Player1Coins, Player2Coins;
 
     // Widgets of the scene.
+    public TextWidget? findingText, heading;
     public TextWidget? coinText, totalCoin, TimerText, CreatorName, JoinerName, EntryAmountText, OtherName;
     public ImageWidget? ImgCreator, ImgJoiner;
     public SceneObject? Slider, connection, connectingPanel, FindingDialog, panelprogress, waitingtoStart, LeaveToast,

@@ -370,8 +370,9 @@ public sealed partial class OLGameController : MatchController
         while (true)
         {
             var idle = ThemeLook.PanelIdle(GameTheme);
-            if (playerTurn == "Red") Tint(s2, idle);
-            else Tint(s1, idle);
+            // The panel of the player to move is lit on both devices alike, whichever side each plays.
+            Tint(LocalToMove ? s1 : s2, TurnLight);
+            Tint(LocalToMove ? s2 : s1, idle);
             blink(idle);
             bool one = userID == Player1Id;
             if (score1 != null) score1.Text = "Score: " + (one ? sc1 : sc2).ToString(CultureInfo.InvariantCulture);
@@ -379,6 +380,8 @@ public sealed partial class OLGameController : MatchController
             yield return Wait.Seconds(0.02f);
         }
     }
+
+    private static readonly Color TurnLight = new(1f, 0.8f, 0.45f, 1f);
 
     private static void Tint(ImageWidget? image, Color color)
     {
