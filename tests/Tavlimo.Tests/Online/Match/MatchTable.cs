@@ -21,7 +21,8 @@ public sealed class MatchTable : IAsyncDisposable
     private const string Menu = "Tavlimo.Shell.swipe_menu";
     private const string Lobby = "Tavlimo.Online.OnlinePun";
 
-    private readonly RoomServiceHandle _service;
+    private RoomServiceHandle _service;
+    private RoomServerOptions? _options;
     private readonly BoardLayout _layout = new(BoardSceneKit.Spacing);
 
     public Device One { get; }
@@ -44,15 +45,19 @@ public sealed class MatchTable : IAsyncDisposable
 
     /// <summary>Both devices in the match scene, the toss not yet over.</summary>
     /// <param name="beforeTwo">Runs after player one's scene has written its toss and before player two's loads.</param>
-    public static async Task<MatchTable> Open(bool friends = false, int seed = 1, Action<MatchTable>? beforeTwo = null)
+    /// <param name="journal">A folder for the service's journal, so that <see cref="CutAsync"/> keeps the room.</param>
+    public static async Task<MatchTable> Open(bool friends = false, int seed = 1, Action<MatchTable>? beforeTwo = null,
+        string? journal = null)
     {
-        var service = await RoomService.StartAsync(new RoomServerOptions { Urls = "http://127.0.0.1:0" });
+        var options = new RoomServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = journal };
+        var service = await RoomService.StartAsync(options);
         var url = service.BaseAddress.ToString();
+        options.Urls = url.TrimEnd('/');
         var one = Device.Start("one", url, seed);
         var two = Device.Start("two", url, seed + 1);
         var watcher = new TreeDbClient(TreeDbClientOptions.For(url, new GameSettings().RoomAccessKey, a => a()));
         string key = friends ? "123456" : RoomWrites.NewRoomKey();
-        var table = new MatchTable(service, one, two, key, friends, watcher);
+        var table = new MatchTable(service, one, two, key, friends, watcher) { _options = options };
 
         var record = RoomWrites.Create(Id1, Name1, 1, Fee, 1000);
         foreach (var (k, v) in RoomWrites.JoinFriend(new RoomRecord(key, new Dictionary<string, object> { ["check"] = 1L }), Id2, Name2, 2, 800))
@@ -168,6 +173,14 @@ public sealed class MatchTable : IAsyncDisposable
     public void Close(Device d)
     {
         if (_closed.Add(d)) d.Dispose();
+    }
+
+    /// <summary>Takes the service away, runs <paramref name="whileDown"/>, and brings it back on its port.</summary>
+    public async Task CutAsync(Action whileDown)
+    {
+        await _service.DisposeAsync();
+        whileDown();
+        _service = await RoomService.StartAsync(_options!);
     }
 
     /// <summary>Changes "Msg" through the REST view, as any program could.</summary>

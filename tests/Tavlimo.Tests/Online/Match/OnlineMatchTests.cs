@@ -106,4 +106,44 @@ public sealed class OnlineMatchTests
         Assert.Equal("you won the toss", winnerOfToss.Text("TossDialog/Text1"));
         Assert.Equal("you lost the toss", loserOfToss.Text("TossDialog/Text1"));
     }
+
+    [Fact(Skip = "Known fault: after a real 3 s cut with a move made meanwhile, the devices end with different boards and turns (see the issue note)")]
+    public async Task After_a_three_second_cut_in_mid_game_both_boards_end_alike()
+    {
+        var journal = Directory.CreateTempSubdirectory("tavlimo-match-");
+        try
+        {
+            await using var t = await MatchTable.Open(seed: 5, journal: journal.FullName);
+            t.PastToss();
+            var random = new Random(3);
+            for (int i = 0; i < 4; i++)
+            {
+                var (from, to) = t.NextMove(random, 0.5);
+                t.Play(from, to);
+                t.SettleAlike($"move {i + 1}");
+            }
+            // The mover moves while the service is away: its stop and its move go out when it is back.
+            await t.CutAsync(whileDown: () =>
+            {
+                var (from, to) = t.NextMove(random, 0.5);
+                t.Play(from, to);
+                // Three real seconds away (the clients keep trying); the games step on only a little, so no
+                // move countdown runs out meanwhile.
+                t.Step(() => false, 0.5f);
+                Thread.Sleep(3000);
+                t.Step(() => false, 0.5f);
+            });
+            t.SettleAlike("the cut");
+            for (int i = 0; i < 3; i++)
+            {
+                var (from, to) = t.NextMove(random, 0.5);
+                t.Play(from, to);
+                t.SettleAlike($"move {i + 1} after the cut");
+            }
+        }
+        finally
+        {
+            journal.Delete(recursive: true);
+        }
+    }
 }
