@@ -42,7 +42,16 @@ public sealed class UiSystem
     public Button? Hovered => _hovered;
 
     /// <summary>What the pointer should look like where it is: a hand over what can be clicked, a bar over a text field.</summary>
-    public PointerLook PointerLook { get; private set; }
+    public PointerLook PointerLook => _uiLook == PointerLook.Arrow && _worldHandFrame == _app.Time.FrameCount ? PointerLook.Hand : _uiLook;
+
+    private PointerLook _uiLook;
+    private long _worldHandFrame = -1;
+
+    /// <summary>
+    /// The game points at something in the world that a click would take (a piece, a marker): the pointer shows
+    /// a hand for this frame, unless a widget under it has a look of its own.
+    /// </summary>
+    public void ShowHandThisFrame() => _worldHandFrame = _app.Time.FrameCount;
 
     /// <summary>A drag is under way.</summary>
     public bool IsDragging => _dragBegan;
@@ -69,7 +78,8 @@ public sealed class UiSystem
         _pressedButton = null;
         _pressedToggle = null;
         _hovered = null;
-        PointerLook = PointerLook.Arrow;
+        _uiLook = PointerLook.Arrow;
+        _worldHandFrame = -1;
         _dragHandlers.Clear();
         _dragging.Clear();
         _dragBegan = false;
@@ -224,7 +234,7 @@ public sealed class UiSystem
     private void Hover(Graphic? hit)
     {
         var now = hit == null ? null : Nearest<Button>(hit.Object, b => b.Interactable);
-        PointerLook = now != null || (hit != null && Nearest<Toggle>(hit.Object, t => t.Interactable) != null) ? PointerLook.Hand
+        _uiLook = now != null || (hit != null && Nearest<Toggle>(hit.Object, t => t.Interactable) != null) ? PointerLook.Hand
             : hit != null && Nearest<InputField>(hit.Object, f => f.Interactable) != null ? PointerLook.Text
             : PointerLook.Arrow;
         if (now == _hovered) return;

@@ -96,6 +96,7 @@ public abstract class PieceControl<TPoint, TController> : PieceControl
     {
         Walk();
         HandleTap();
+        PointAtTappable();
     }
 
     /// <summary>Checked before anything else of a frame's tap; false ignores the tap.</summary>
@@ -188,6 +189,23 @@ public abstract class PieceControl<TPoint, TController> : PieceControl
         if (Computer.ComputerPlayer.HoldsTurn(Scene, gameController?.playerTurn)) return;
         var world = camera.ScreenToWorld(Input.PointerPosition);
         BoardTap(new Vector2(world.X, world.Y));
+    }
+
+    // The hand shows where this piece would act on a tap, by the same guards as the tap itself.
+    private void PointAtTappable()
+    {
+        var ui = App.Ui;
+        if (ui.PointerLook == PointerLook.Hand || Input.PointerHeld || Scene.MainCamera is not { } camera) return;
+        if (!TapGuard() || gameController is not { } controller) return;
+        if (Computer.ComputerPlayer.HoldsTurn(Scene, controller.playerTurn)) return;
+        if (PieceMoves.AnyOpen(controller.tossDialog, controller.winDialog, controller.quitDialog, controller.restartDialog))
+            return;
+        if (BoardPoint.TurnDecisionPending(Scene) || ui.Raycast(Input.PointerPosition) != null) return;
+        var world = camera.ScreenToWorld(Input.PointerPosition);
+        var hit = Scene.Physics.OverlapPoint(new Vector2(world.X, world.Y));
+        if (hit == null) return;
+        if ((!MoveUnderWay && IsOfSideToMove(hit.Object)) || (hit.Object.Tag == "Shadows" && TakesMarker()))
+            ui.ShowHandThisFrame();
     }
 
     public override void BoardTap(Vector2 world)

@@ -17,6 +17,7 @@ public static partial class FirstSceneBuilder
             playerName1s = m.Name1s, playerName2s = m.Name2s, playerName1a = m.Name1a, playerName2a = m.Name2a,
             nameToast = m.NameToast, samenameToast = m.SameNameToast,
             setNameDialog = m.NameDialog, setNameDialog1 = m.NameDialog1, themeDialog = m.ThemeDialog,
+            opponent = m.Opponent, opponent1 = m.Opponent1,
         });
         root.AddComponent<Animator>()
             .AddClip(Press("Play_btn", m.NormalButton.Transform, () => m.MainMenu.playGame()))

@@ -35,24 +35,54 @@ public static partial class FirstSceneBuilder
         m.NameDialog = NameDialog(canvas, m, "NameDialog", "NORMAL GAME", FirstSceneArt.ButtonGreen,
             () => m.MainMenu!.setNameBtnClose(), () => m.MainMenu!.closeDialog(),
             out m.NameBackground, out m.NameBorder, out m.Name1s, out m.Name2s);
+        m.Opponent = OpponentRows(m.NameDialog, m.Name2s);
         m.NameDialog1 = NameDialog(canvas, m, "NameDialog1", "TIMED GAME", FirstSceneArt.ButtonOrange,
             () => m.MainMenu!.setNameBtnClose1(), () => m.MainMenu!.closeDialog1(),
             out m.NameBackground1, out m.NameBorder1, out m.Name1a, out m.Name2a);
+        m.Opponent1 = OpponentRows(m.NameDialog1, m.Name2a);
+    }
+
+    /// <summary>
+    /// Player two's choice between a friend and the computer, under the name field; for the computer the row of
+    /// strengths stands where the name field was.
+    /// </summary>
+    private static Shell.OpponentChoice OpponentRows(SceneObject dialog, InputField secondName)
+    {
+        var frame = secondName.Object.Parent!;
+        var at = secondName.Object.RectTransform!.AnchoredPosition;
+        var choice = new Shell.OpponentChoice { secondName = secondName.Object };
+        var who = UiKit.Group(frame, "Opponent", new Vector2(0, at.Y - 118), new Vector2(740, 84));
+        choice.friendButton = UiKit.Button(who, "FriendButton", new Vector2(-190, 0), new Vector2(350, 84), choice.chooseFriend,
+            FirstSceneArt.ButtonBlue, "A friend", 38);
+        choice.computerButton = UiKit.Button(who, "ComputerButton", new Vector2(190, 0), new Vector2(350, 84), choice.chooseComputer,
+            FirstSceneArt.ButtonPurple, "The computer", 38);
+        var row = UiKit.Group(frame, "Strengths", at, new Vector2(740, 110));
+        string[] names = { "Easy", "Medium", "Hard" };
+        for (int i = 0; i < names.Length; i++)
+        {
+            int level = i;
+            choice.strengthButtons[i] = UiKit.Button(row, names[i] + "Button", new Vector2((i - 1) * 250, 0), new Vector2(235, 110),
+                () => choice.chooseStrength(level), FirstSceneArt.ButtonPurple, names[i], 42);
+        }
+        choice.strengthRow = row;
+        row.SetActive(false);
+        dialog.AddComponent(choice);
+        return choice;
     }
 
     private static SceneObject NameDialog(SceneObject canvas, Parts m, string name, string heading, Sprite playSprite,
         Action confirm, Action close, out ImageWidget background, out ImageWidget border, out InputField first,
         out InputField second)
     {
-        var size = new Vector2(920, 1060);
+        var size = new Vector2(920, 1180);
         var root = MenuDialog(canvas, m, name, size, heading, out background, out border, out var frame);
         var closeButton = CloseButton(frame, size, close);
 
-        first = NameRow(frame, "PlayerOne", "PLAYER ONE", FirstSceneArt.RedPiece, 230);
-        second = NameRow(frame, "PlayerTwo", "PLAYER TWO", FirstSceneArt.GreenPiece, -20);
-        UiKit.Text(frame, "Hint", "Names have 3 to 8 characters", new Vector2(0, -190), new Vector2(800, 60), 34)
+        first = NameRow(frame, "PlayerOne", "PLAYER ONE", FirstSceneArt.RedPiece, 290);
+        second = NameRow(frame, "PlayerTwo", "PLAYER TWO", FirstSceneArt.GreenPiece, 40);
+        UiKit.Text(frame, "Hint", "Names have 3 to 8 characters", new Vector2(0, -250), new Vector2(800, 60), 34)
             .Outline = Shadow;
-        var play = UiKit.Button(frame, "PlayButton", new Vector2(0, -340), new Vector2(520, 160), confirm, playSprite, "PLAY", 68);
+        var play = UiKit.Button(frame, "PlayButton", new Vector2(0, -400), new Vector2(520, 160), confirm, playSprite, "PLAY", 68);
         UiKit.Keys(root, closeButton, play);
         return root;
     }

@@ -79,6 +79,7 @@ public static partial class FirstSceneBuilder
         public SceneObject NameDialog = null!, NameDialog1 = null!;
         public ImageWidget NameBackground = null!, NameBackground1 = null!, NameBorder = null!, NameBorder1 = null!;
         public InputField Name1s = null!, Name2s = null!, Name1a = null!, Name2a = null!;
+        public Shell.OpponentChoice Opponent = null!, Opponent1 = null!;
 
         public SceneObject ThemeDialog = null!, NightMark = null!, DayMark = null!;
         public ImageWidget ThemeBackground = null!, ThemeBorder = null!;

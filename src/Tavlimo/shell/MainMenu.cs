@@ -19,6 +19,9 @@ public sealed class MainMenu : Behaviour
     public SceneObject? setNameDialog, setNameDialog1;
     public SceneObject? themeDialog;
 
+    /// <summary>Player two's choice in each dialog: a friend or the computer.</summary>
+    public OpponentChoice? opponent, opponent1;
+
     /// <summary>The names read from the preferences store at start.</summary>
     public string Shardname1 = "", Shardname2 = "";
 
@@ -42,9 +45,9 @@ public sealed class MainMenu : Behaviour
 
     public void closeDialog1() => setNameDialog1?.SetActive(false);
 
-    public void setNameBtnClose() => ConfirmNames(playerName1s, playerName2s, setNameDialog, GameScenes.Second);
+    public void setNameBtnClose() => ConfirmNames(playerName1s, playerName2s, setNameDialog, GameScenes.Second, opponent);
 
-    public void setNameBtnClose1() => ConfirmNames(playerName1a, playerName2a, setNameDialog1, GameScenes.Third);
+    public void setNameBtnClose1() => ConfirmNames(playerName1a, playerName2a, setNameDialog1, GameScenes.Third, opponent1);
 
     public void changeTheme() => themeDialog?.SetActive(true);
 
@@ -52,12 +55,14 @@ public sealed class MainMenu : Behaviour
 
     public void exit() => App.Quit();
 
-    private void ConfirmNames(InputField? first, InputField? second, SceneObject? dialog, string scene)
+    private void ConfirmNames(InputField? first, InputField? second, SceneObject? dialog, string scene, OpponentChoice? choice)
     {
+        // Against the computer only player one's name is asked for; the computer has its own.
+        var computer = choice?.Strength;
         string a = first?.Text ?? "";
-        string b = second?.Text ?? "";
+        string b = computer == null ? second?.Text ?? "" : "";
         bool acceptedA = CheckName(a, Name1Key);
-        bool acceptedB = CheckName(b, Name2Key);
+        bool acceptedB = computer != null || CheckName(b, Name2Key);
 
         if (a.Length > 0 && b.Length > 0 && string.Equals(a, b, StringComparison.Ordinal))
         {
@@ -66,6 +71,7 @@ public sealed class MainMenu : Behaviour
         }
         if (acceptedA && acceptedB)
         {
+            Board.Computer.Opponent.Choose(Prefs, computer);
             dialog?.SetActive(false);
             App.LoadScene(scene);
             return;

@@ -67,14 +67,6 @@ public sealed class ComputerGame
 
     public bool Won => Controller.winDialog!.ActiveSelf;
 
-    /// <summary>Runs the game until its win dialog opens, or for at most two minutes of real time.</summary>
-    public ComputerGame PlayOut()
-    {
-        Controller.dismissTossDialog();
-        RunUntil(() => Won, realSeconds: 120);
-        return this;
-    }
-
     /// <summary>
     /// Steps frames until the condition holds. The computer thinks on a worker thread in real time, which a busy
     /// machine may hold up for a while, so the bound is real time and not the game's.

@@ -44,6 +44,7 @@ public sealed class Searcher
     private readonly Entry[] _table = new Entry[1 << TableBits];
     private readonly int[] _rowOf;
     private readonly int _topRow;
+    private readonly byte[,] _distance;
     private readonly List<Move>[] _moveLists = Enumerable.Range(0, 256).Select(_ => new List<Move>(64)).ToArray();
     private Stopwatch _clock = new();
     private long _deadlineTicks;
@@ -74,6 +75,7 @@ public sealed class Searcher
         float minY = graph.Positions.Min(p => p.Y);
         _rowOf = graph.Positions.Select(p => (int)MathF.Round(p.Y - minY)).ToArray();
         _topRow = _rowOf.Max();
+        _distance = Distances(graph);
     }
 
     public long Nodes => _nodes;
@@ -262,8 +264,50 @@ public sealed class Searcher
         int mobility = Steps(own, empty) - Steps(enemy, empty);
         int safety = Hanging(own, enemy, empty) - Hanging(enemy, own, empty);
         int advance = Advance(p.ToMove == Side.Red ? p.Red : p.Green, p.ToMove) - Advance(p.ToMove == Side.Red ? p.Green : p.Red, Position.Other(p.ToMove));
-        // The side to move can answer a threat to one piece, not to two: only the other side's threats weigh full.
-        return material + 2 * mobility - 30 * safety + advance;
+        int score = material + 2 * mobility - 30 * safety + 3 * advance;
+        // The side ahead hunts: it closes on the other side's pieces and shuts them in, so that a won game ends.
+        if (material > 0) score -= Hunt(own, enemy, empty);
+        else if (material < 0) score += Hunt(enemy, own, empty);
+        return score;
+    }
+
+    private int Hunt(ulong hunters, ulong hunted, ulong empty)
+    {
+        int far = 0;
+        for (ulong r = hunted; r != 0; r &= r - 1)
+        {
+            int at = BitOperations.TrailingZeroCount(r), nearest = 99;
+            for (ulong h = hunters; h != 0; h &= h - 1) nearest = Math.Min(nearest, _distance[at, BitOperations.TrailingZeroCount(h)]);
+            far += nearest;
+        }
+        int gather = 0;
+        for (ulong h = hunters; h != 0; h &= h - 1)
+        {
+            int at = BitOperations.TrailingZeroCount(h), nearest = 99;
+            for (ulong r = hunted; r != 0; r &= r - 1) nearest = Math.Min(nearest, _distance[at, BitOperations.TrailingZeroCount(r)]);
+            gather += nearest;
+        }
+        return 6 * far + 2 * gather + 4 * Steps(hunted, empty);
+    }
+
+    /// <summary>Steps between every two points along the board's lines.</summary>
+    private static byte[,] Distances(BoardGraph g)
+    {
+        var d = new byte[g.Count, g.Count];
+        for (int a = 0; a < g.Count; a++)
+        {
+            for (int b = 0; b < g.Count; b++) d[a, b] = byte.MaxValue;
+            d[a, a] = 0;
+            var queue = new Queue<int>();
+            queue.Enqueue(a);
+            while (queue.Count > 0)
+            {
+                int x = queue.Dequeue();
+                foreach (int n in g.Neighbours[x])
+                    if (d[a, n] == byte.MaxValue) { d[a, n] = (byte)(d[a, x] + 1); queue.Enqueue(n); }
+            }
+        }
+        return d;
     }
 
     private int Steps(ulong pieces, ulong empty)
