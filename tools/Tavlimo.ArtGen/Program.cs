@@ -29,6 +29,7 @@ IconArt.Register(catalogue);
 FxArt.Register(catalogue);
 MenuArt.Register(catalogue);
 AdArt.Register(catalogue);
+LobbyArt.Register(catalogue);
 
 var chosen = catalogue.Pictures.Where(p => only is null || p.Path.StartsWith(only, StringComparison.Ordinal)).ToList();
 var drawn = new Canvas[chosen.Count];

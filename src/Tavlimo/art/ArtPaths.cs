@@ -327,6 +327,25 @@ public static class ArtPaths
         public static readonly ThemedPath Banner = new("art/ads/banner_night.png", "art/ads/banner_day.png");
     }
 
+    /// <summary>Online lobby pictures.</summary>
+    public static class Lobby
+    {
+        /// <summary>A player's card, 420 x 600, drawn at its size: a spotlit slot for the picture above a name plate.</summary>
+        public const string Card = "art/lobby/card.png";
+
+        /// <summary>A dark plaque with a gold rim, 192 x 192, nine-slice border 56 (fee, code and text panels).</summary>
+        public const string Plaque = "art/lobby/plaque.png";
+
+        /// <summary>The search radar's face: rings, a grid and blips, 256 x 256.</summary>
+        public const string Radar = "art/lobby/radar.png";
+
+        /// <summary>The radar's sweeping beam, 256 x 256, turned in steps over the face.</summary>
+        public const string Sweep = "art/lobby/sweep.png";
+
+        /// <summary>The badge behind "VS": a gold burst, 200 x 200.</summary>
+        public const string Versus = "art/lobby/versus.png";
+    }
+
     /// <summary>Every picture with its size in pixels.</summary>
     public static readonly IReadOnlyList<ArtFile> All =
     [
@@ -446,6 +465,11 @@ public static class ArtPaths
         new("art/ads/store.png", 400, 400),
         new("art/ads/banner_night.png", 1080, 169),
         new("art/ads/banner_day.png", 1080, 169),
+        new("art/lobby/card.png", 420, 600),
+        new("art/lobby/plaque.png", 192, 192),
+        new("art/lobby/radar.png", 256, 256),
+        new("art/lobby/sweep.png", 256, 256),
+        new("art/lobby/versus.png", 200, 200),
     ];
 }
 

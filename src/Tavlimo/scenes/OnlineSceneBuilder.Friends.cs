@@ -39,7 +39,7 @@ public static partial class OnlineSceneBuilder
         p.FriendFees = Dialog(canvas, "FriendFeePanel", size, "ENTRY FEE", out var fees, out _);
         var feesBack = UiKit.Button(fees, "BackButton", new Vector2(-size.X / 2 + 90, size.Y / 2 - 90), new Vector2(120, 120),
             () => p.Lobby.backfromLobby(), GameArt.Sprite(ArtPaths.Buttons.Back.Night));
-        var prize = UiKit.Panel(fees, "Prize", new Vector2(0, 150), new Vector2(600, 250), GameArt.Frame(ArtPaths.Ui.Box, 40), Glass);
+        var prize = UiKit.Panel(fees, "Prize", new Vector2(0, 150), new Vector2(600, 250), GameArt.Frame(ArtPaths.Lobby.Plaque, 56), Color.White);
         prize.RaycastTarget = false;
         UiKit.Text(prize.Object, "WinLabel", "WINNER TAKES", new Vector2(0, 72), new Vector2(560, 56), 36).Outline = Shadow;
         UiKit.Image(prize.Object, "Coin", GameArt.Sprite(ArtPaths.Icons.Coin), new Vector2(-150, -30), new Vector2(110, 110)).RaycastTarget = false;
@@ -64,7 +64,7 @@ public static partial class OnlineSceneBuilder
         // The room panel: the code to pass on, the start button for the creator.
         var room = UiKit.Group(top, "RoomPanel", new Vector2(0, -560), new Vector2(900, 300));
         p.RoomPanel = room;
-        var codeBox = UiKit.Panel(room, "CodeBox", new Vector2(0, 70), new Vector2(760, 150), GameArt.Frame(ArtPaths.Ui.Box, 40), Glass);
+        var codeBox = UiKit.Panel(room, "CodeBox", new Vector2(0, 70), new Vector2(760, 150), GameArt.Frame(ArtPaths.Lobby.Plaque, 56), Color.White);
         codeBox.RaycastTarget = false;
         UiKit.Text(codeBox.Object, "Label", "ROOM CODE", new Vector2(-190, 0), new Vector2(300, 60), 34).Outline = Shadow;
         p.RoomCode = UiKit.Text(codeBox.Object, "RandomText", "", new Vector2(60, 0), new Vector2(300, 100), 70, Gold);

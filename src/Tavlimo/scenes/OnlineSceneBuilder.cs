@@ -115,12 +115,13 @@ public static partial class OnlineSceneBuilder
 
         // The searching animation covers the opponent's picture until someone is found.
         var slider = UiKit.Group(them, "Slider", new Vector2(0, 70), new Vector2(280, 280));
-        UiKit.Image(slider, "Cover", GameArt.Sprite(ArtPaths.Ui.CountdownBack), Vector2.Zero, new Vector2(236, 236)).RaycastTarget = false;
-        var spinner = UiKit.Image(slider, "Spinner", GameArt.Sprite(ArtPaths.Ui.Spinner), Vector2.Zero, new Vector2(150, 150), Gold);
+        UiKit.Image(slider, "Cover", GameArt.Sprite(ArtPaths.Lobby.Radar), Vector2.Zero, new Vector2(250, 250)).RaycastTarget = false;
+        var spinner = UiKit.Image(slider, "Spinner", GameArt.Sprite(ArtPaths.Lobby.Sweep), Vector2.Zero, new Vector2(250, 250), Color.White);
         spinner.RaycastTarget = false;
         slider.AddComponent(new progress { mainIcon = spinner.Object, Timestep = 0.08f, onestepAngle = 30f });
         p.Slider = slider;
 
+        UiKit.Image(top, "VersusBadge", GameArt.Sprite(ArtPaths.Lobby.Versus), new Vector2(0, 300), new Vector2(200, 200)).RaycastTarget = false;
         var vs = UiKit.Text(top, "Versus", "VS", new Vector2(0, 300), new Vector2(160, 120), 84, Gold);
         vs.Outline = Shadow;
     }
@@ -128,7 +129,7 @@ public static partial class OnlineSceneBuilder
     private static SceneObject Card(SceneObject parent, string name, Vector2 position, string role, Color roleColour,
         out ImageWidget picture, out TextWidget playerName, out ImageWidget ring, out TextWidget roleText)
     {
-        var card = UiKit.Panel(parent, name, position, CardSize, GameArt.Frame(ArtPaths.Ui.Box, 40), Glass);
+        var card = UiKit.Panel(parent, name, position, CardSize, GameArt.Sprite(ArtPaths.Lobby.Card), Color.White);
         card.RaycastTarget = false;
         UiKit.Image(card.Object, "Disc", GameArt.Sprite(ArtPaths.Ui.CountdownBack), new Vector2(0, 70), new Vector2(280, 280)).RaycastTarget = false;
         picture = UiKit.Image(card.Object, "Picture", GameArt.Sprite(ArtPaths.Profile.Pictures[0]), new Vector2(0, 70), new Vector2(236, 236));
@@ -165,7 +166,7 @@ public static partial class OnlineSceneBuilder
 
     private static void BuildFee(Scene scene, SceneObject top, Parts p, SceneObject sound)
     {
-        var effect = UiKit.Panel(top, "BetEffect", new Vector2(0, -230), new Vector2(760, 200), GameArt.Frame(ArtPaths.Ui.Box, 40), Glass);
+        var effect = UiKit.Panel(top, "BetEffect", new Vector2(0, -230), new Vector2(760, 200), GameArt.Frame(ArtPaths.Lobby.Plaque, 56), Color.White);
         effect.RaycastTarget = false;
         p.BetEffect = effect.Object;
         p.EntryAmount = UiKit.Text(effect.Object, "EntryAmountText", "Entry Amount: 0", new Vector2(0, 35), new Vector2(700, 80), 56, Gold);
