@@ -342,6 +342,9 @@ public static class ArtPaths
         /// <summary>The radar's sweeping beam, 256 x 256, turned in steps over the face.</summary>
         public const string Sweep = "art/lobby/sweep.png";
 
+        /// <summary>A dialog's heading ribbon with notched ends, 320 x 120, nine-slice border 60.</summary>
+        public const string Ribbon = "art/lobby/ribbon.png";
+
         /// <summary>The badge behind "VS": a gold burst, 200 x 200.</summary>
         public const string Versus = "art/lobby/versus.png";
     }
@@ -469,6 +472,7 @@ public static class ArtPaths
         new("art/lobby/plaque.png", 192, 192),
         new("art/lobby/radar.png", 256, 256),
         new("art/lobby/sweep.png", 256, 256),
+        new("art/lobby/ribbon.png", 320, 120),
         new("art/lobby/versus.png", 200, 200),
     ];
 }

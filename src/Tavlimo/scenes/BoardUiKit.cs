@@ -45,20 +45,20 @@ internal static class BoardUiKit
             GameArt.Frame(ArtPaths.Ui.Toast, 42), Color.Red, 44);
         toastText.Outline = TextOutline;
 
-        var toss = DialogAt(canvas, dialogBackground, "TossDialog", new Vector2(860, 900), "Toss", withPicture: true,
-            texts: new[] { ("", 56f) }, buttons: new[] { ("Let's play", ArtPaths.Ui.ButtonGreen) });
-        var win = DialogAt(canvas, dialogBackground, "WinDialog", new Vector2(900, 1000), "Game over", withPicture: true,
+        var toss = DialogAt(canvas, dialogBackground, "TossDialog", new Vector2(940, 900), "Toss", withPicture: true,
+            texts: new[] { ("", 56f) }, buttons: new[] { ("Let's play", UiKit.Choice.Go) });
+        var win = DialogAt(canvas, dialogBackground, "WinDialog", new Vector2(940, 1000), "Game over", withPicture: true,
             texts: new[] { ("", 58f), ("", 46f) },
-            buttons: new[] { ("Play again", ArtPaths.Ui.ButtonGreen), ("Menu", ArtPaths.Ui.ButtonOrange) });
-        var quitDialog = DialogAt(canvas, dialogBackground, "QuitDialog", new Vector2(860, 820), "Quit", withPicture: true,
+            buttons: new[] { ("Play again", UiKit.Choice.Go), ("Menu", UiKit.Choice.Other) });
+        var quitDialog = DialogAt(canvas, dialogBackground, "QuitDialog", new Vector2(940, 820), "Quit", withPicture: true,
             texts: new[] { ("Leave this game for the main menu?", 50f) },
-            buttons: new[] { ("Yes", ArtPaths.Ui.ButtonRed), ("No", ArtPaths.Ui.ButtonGray) });
-        var restartDialog = DialogAt(canvas, dialogBackground, "RestartDialog", new Vector2(860, 820), "Restart", withPicture: true,
+            buttons: new[] { ("Yes", UiKit.Choice.Yes), ("No", UiKit.Choice.No) });
+        var restartDialog = DialogAt(canvas, dialogBackground, "RestartDialog", new Vector2(940, 820), "Restart", withPicture: true,
             texts: new[] { ("Start this game again from the toss?", 50f) },
-            buttons: new[] { ("Yes", ArtPaths.Ui.ButtonRed), ("No", ArtPaths.Ui.ButtonGray) });
-        var exit = DialogAt(canvas, dialogBackground, "ExitDialog", new Vector2(860, 640), "Exit", withPicture: false,
+            buttons: new[] { ("Yes", UiKit.Choice.Yes), ("No", UiKit.Choice.No) });
+        var exit = DialogAt(canvas, dialogBackground, "ExitDialog", new Vector2(940, 660), "Exit", withPicture: false,
             texts: new[] { ("Close Tavlimo?", 54f) },
-            buttons: new[] { ("Exit", ArtPaths.Ui.ButtonRed), ("Stay", ArtPaths.Ui.ButtonGray) });
+            buttons: new[] { ("Exit", UiKit.Choice.Yes), ("Stay", UiKit.Choice.No) });
         if (quitDialog.Picture != null) quitDialog.Picture.Sprite = GameArt.Sprite(ArtPaths.Buttons.Quit.Night);
         if (restartDialog.Picture != null) restartDialog.Picture.Sprite = GameArt.Sprite(ArtPaths.Buttons.Restart.Night);
 
@@ -95,7 +95,7 @@ internal static class BoardUiKit
         UiKit.Button(canvas, name, position, new Vector2(RoundButton), null, GameArt.Sprite(picture));
 
     private static BoardDialog DialogAt(SceneObject canvas, Sprite background, string name, Vector2 size, string title, bool withPicture,
-        (string Text, float Size)[] texts, (string Label, string Sprite)[] buttons)
+        (string Text, float Size)[] texts, (string Label, UiKit.Choice Choice)[] buttons)
     {
         var root = UiKit.Dialog(canvas, name, size, out var holder, null, Color.Clear);
         var holderObj = holder.Object;
@@ -108,45 +108,29 @@ internal static class BoardUiKit
         var border = UiKit.Image(holderObj, "Border", GameArt.Frame(ArtPaths.Ui.Frame, 64), Vector2.Zero, size, NightTint);
         border.RaycastTarget = false;
 
-        float top = size.Y / 2;
-        var widgets = new List<TextWidget>();
-        var titleText = UiKit.Text(holderObj, "Title", title, new Vector2(0, top - 100), new Vector2(size.X - 120, 90), 66,
-            Color.FromHex("#FFE7A8"));
-        titleText.Outline = TextOutline;
-        widgets.Add(titleText);
+        var pictureSize = size - inset;
+        var field = UiKit.DialogField(pictureSize);
+        var widgets = new List<TextWidget> { UiKit.DialogTitle(holderObj, title, pictureSize) };
 
-        float y = top - 170;
+        float y = field.Y - 126;
         ImageWidget? picture = null;
         if (withPicture)
         {
-            picture = UiKit.Image(holderObj, "Picture", null, new Vector2(0, y - 110), new Vector2(210, 210));
+            picture = UiKit.Image(holderObj, "Picture", null, new Vector2(0, y - 100), new Vector2(200, 200));
             picture.PreserveAspect = true;
-            y -= 240;
+            y -= 216;
         }
         int k = 0;
         foreach (var (text, fontSize) in texts)
         {
             float height = fontSize * 2.4f;
-            var t = UiKit.Text(holderObj, "Text" + ++k, text, new Vector2(0, y - height / 2), new Vector2(size.X - 120, height), fontSize);
+            var t = UiKit.Text(holderObj, "Text" + ++k, text, new Vector2(0, y - height / 2), new Vector2(2 * field.X - 40, height), fontSize);
             t.Outline = TextOutline;
             widgets.Add(t);
             y -= height + 8;
         }
 
-        var list = new List<Button>();
-        // The background's plate ends about 0.4 of the dialog's height below its middle: the buttons stand on it.
-        float lift = top - 0.4f * (size.Y - 24) + 80;
-        float buttonWidth = buttons.Length == 1 ? 420 : 340;
-        float gap = 40;
-        float x = -(buttons.Length * buttonWidth + (buttons.Length - 1) * gap) / 2 + buttonWidth / 2;
-        foreach (var (label, sprite) in buttons)
-        {
-            var b = UiKit.Button(holderObj, label.Replace(" ", "") + "Button", new Vector2(x, -top + lift), new Vector2(buttonWidth, 120),
-                null, GameArt.Frame(sprite, 64), label, 48);
-            if (b.Object.FindChild("Label")?.GetComponent<TextWidget>() is { } l) l.Outline = TextOutline;
-            list.Add(b);
-            x += buttonWidth + gap;
-        }
+        var list = UiKit.DialogButtons(holderObj, pictureSize, buttons.Select(b => (b.Label, b.Choice, (Action?)null)).ToArray());
         // Enter takes the first button (yes, play); Escape the last (no, stay, the menu).
         UiKit.Keys(root, list[^1], list[0]);
         return new BoardDialog(root, border, bg, picture, widgets, list);

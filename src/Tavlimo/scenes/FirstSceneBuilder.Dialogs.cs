@@ -20,7 +20,7 @@ public static partial class FirstSceneBuilder
         border = UiKit.Image(root, "Frame", FirstSceneArt.Frame, Vector2.Zero, size, ThemeColors.FrameNight);
         border.RaycastTarget = false;
         frame = border.Object;
-        UiKit.Text(frame, "Heading", heading, new Vector2(0, size.Y / 2 - 110), new Vector2(size.X - 260, 90), 62, Gold).Outline = Shadow;
+        UiKit.DialogTitle(frame, heading, size - new Vector2(40, 40)).Object.Name = "Heading";
         root.SetActive(false);
         m.Overlays.Add(root);
         return root;
@@ -78,11 +78,12 @@ public static partial class FirstSceneBuilder
         var root = MenuDialog(canvas, m, name, size, heading, out background, out border, out var frame);
         var closeButton = CloseButton(frame, size, close);
 
-        first = NameRow(frame, "PlayerOne", "PLAYER ONE", FirstSceneArt.RedPiece, 290);
-        second = NameRow(frame, "PlayerTwo", "PLAYER TWO", FirstSceneArt.GreenPiece, 40);
-        UiKit.Text(frame, "Hint", "Names have 3 to 8 characters", new Vector2(0, -250), new Vector2(800, 60), 34)
+        first = NameRow(frame, "PlayerOne", "PLAYER ONE", FirstSceneArt.RedPiece, 225);
+        second = NameRow(frame, "PlayerTwo", "PLAYER TWO", FirstSceneArt.GreenPiece, -5);
+        UiKit.Text(frame, "Hint", "Names have 3 to 8 characters", new Vector2(0, -248), new Vector2(700, 50), 34)
             .Outline = Shadow;
-        var play = UiKit.Button(frame, "PlayButton", new Vector2(0, -400), new Vector2(520, 160), confirm, playSprite, "PLAY", 68);
+        // Inside the bottom of the background's plate, as every dialog's buttons.
+        var play = UiKit.Button(frame, "PlayButton", new Vector2(0, -347), new Vector2(480, 144), confirm, playSprite, "PLAY", 64);
         UiKit.Keys(root, closeButton, play);
         return root;
     }
@@ -115,7 +116,7 @@ public static partial class FirstSceneBuilder
 
     private static SceneObject ThemeChoice(SceneObject frame, string name, string label, Sprite picture, float x, Action choose)
     {
-        var card = UiKit.Button(frame, name + "Choice", new Vector2(x, -40), new Vector2(340, 540), choose, FirstSceneArt.Box, color: Glass);
+        var card = UiKit.Button(frame, name + "Choice", new Vector2(x, -52), new Vector2(340, 540), choose, FirstSceneArt.Box, color: Glass);
         UiKit.Image(card.Object, "Picture", picture, new Vector2(0, 40), new Vector2(285, 380)).RaycastTarget = false;
         UiKit.Text(card.Object, "Label", label, new Vector2(0, -215), new Vector2(300, 70), 46, Gold).Outline = Shadow;
         var mark = UiKit.Image(card.Object, name + "Mark", FirstSceneArt.SelectMark, new Vector2(140, 235), new Vector2(110, 110));
@@ -150,14 +151,12 @@ public static partial class FirstSceneBuilder
 
     private static void BuildQuitDialog(SceneObject canvas, Parts m)
     {
-        var size = new Vector2(860, 600);
+        var size = new Vector2(940, 600);
         m.QuitDialog = MenuDialog(canvas, m, "QuitDialog", size, "LEAVE TAVLIMO?", out m.QuitBackground, out m.QuitBorder, out var frame);
         var dialog = m.QuitDialog;
-        var yes = UiKit.Button(frame, "YesButton", new Vector2(-190, -110), new Vector2(320, 140), () => m.MainMenu!.exit(),
-            FirstSceneArt.ButtonRed, "YES", 60);
-        var no = UiKit.Button(frame, "NoButton", new Vector2(190, -110), new Vector2(320, 140), () => dialog.SetActive(false),
-            FirstSceneArt.ButtonGreen, "NO", 60);
-        UiKit.Keys(dialog, no, yes);
+        var buttons = UiKit.DialogButtons(frame, size - new Vector2(40, 40), ("Yes", UiKit.Choice.Yes, () => m.MainMenu!.exit()),
+            ("No", UiKit.Choice.No, () => dialog.SetActive(false)));
+        UiKit.Keys(dialog, buttons[1], buttons[0]);
     }
 
     private static void BuildToasts(SceneObject canvas, Parts m)

@@ -217,10 +217,12 @@ public static partial class OnlineSceneBuilder
             () => p.Lobby.ConfirmLeave(), GameArt.Sprite(ArtPaths.Buttons.Back.Night), anchor: TopLeft);
         p.ConnectingBack = connectingBack.GetComponent<ImageWidget>()!;
         UiKit.Keys(connecting, connectingBack);
-        var spinner = UiKit.Image(connecting, "Spinner", GameArt.Sprite(ArtPaths.Ui.Spinner), new Vector2(0, 80), new Vector2(160, 160), Gold);
+        UiKit.Image(connecting, "Radar", GameArt.Sprite(ArtPaths.Lobby.Radar), new Vector2(0, 100), new Vector2(260, 260)).RaycastTarget = false;
+        var spinner = UiKit.Image(connecting, "Spinner", GameArt.Sprite(ArtPaths.Lobby.Sweep), new Vector2(0, 100), new Vector2(260, 260), Color.White);
         spinner.RaycastTarget = false;
         connecting.AddComponent(new progress { mainIcon = spinner.Object });
-        UiKit.Text(connecting, "Text", "Connecting to the room service…", new Vector2(0, -80), new Vector2(900, 80), 46).Outline = Shadow;
+        UiKit.Image(connecting, "Plaque", GameArt.Frame(ArtPaths.Lobby.Plaque, 56), new Vector2(0, -110), new Vector2(860, 130)).RaycastTarget = false;
+        UiKit.Text(connecting, "Text", "Connecting to the room service…", new Vector2(0, -110), new Vector2(820, 80), 46).Outline = Shadow;
         connecting.SetActive(true);
 
         p.NoConnection = Dialog(canvas, "NoConnection", new Vector2(860, 620), "NO CONNECTION", out var noConnFrame, out p.NoConnectionImage);
@@ -251,7 +253,8 @@ public static partial class OnlineSceneBuilder
         border = UiKit.Image(root, "Frame", GameArt.Frame(ArtPaths.Ui.Frame, 64), Vector2.Zero, size, ThemeColors.FrameNight);
         border.RaycastTarget = false;
         frame = border.Object;
-        UiKit.Text(frame, "Heading", heading, new Vector2(0, size.Y / 2 - 110), new Vector2(size.X - 160, 90), 58, Gold).Outline = Shadow;
+        UiKit.Image(frame, "Ribbon", GameArt.Frame(ArtPaths.Lobby.Ribbon, 60), new Vector2(0, size.Y / 2 - 110), new Vector2(size.X - 220, 120)).RaycastTarget = false;
+        UiKit.Text(frame, "Heading", heading, new Vector2(0, size.Y / 2 - 110), new Vector2(size.X - 300, 90), 54, Gold).Outline = Shadow;
         root.SetActive(false);
         return root;
     }

@@ -106,6 +106,57 @@ public static class UiKit
         return root;
     }
 
+    /// <summary>The dialogs' title colour and the shadow under their texts, in the menu and on the board.</summary>
+    public static readonly Color DialogTitleColor = Color.FromHex("#FFD35A");
+    public static readonly Color DialogShadow = new(0f, 0f, 0f, 0.6f);
+
+    /// <summary>What a dialog button does, which sets its colour: the act (red), staying (green), going on (green), elsewhere (orange).</summary>
+    public enum Choice { Yes, No, Go, Other }
+
+    public static Sprite ChoiceSprite(Choice choice) => GameArt.Frame(choice switch
+    {
+        Choice.Yes => ArtPaths.Ui.ButtonRed,
+        Choice.Other => ArtPaths.Ui.ButtonOrange,
+        _ => ArtPaths.Ui.ButtonGreen,
+    }, 64);
+
+    /// <summary>
+    /// Half the size of the playing field of the board plate in a dialog's background picture of the given size:
+    /// the dialogs keep their contents on it, clear of the plate's rim.
+    /// </summary>
+    public static Vector2 DialogField(Vector2 pictureSize) =>
+        pictureSize * new Vector2((880f - 68f) / 1080f, (1560f - 68f) / 1920f) / 2f;
+
+    /// <summary>A dialog's title, just inside the top of the plate's field.</summary>
+    public static TextWidget DialogTitle(SceneObject parent, string title, Vector2 pictureSize)
+    {
+        var field = DialogField(pictureSize);
+        var text = Text(parent, "Title", title.ToUpperInvariant(), new Vector2(0, field.Y - 66), new Vector2(2 * field.X - 40, 90), 62,
+            DialogTitleColor);
+        text.Wrap = false;
+        text.Outline = DialogShadow;
+        return text;
+    }
+
+    /// <summary>A dialog's row of buttons, just inside the bottom of the plate's field; the names come from the labels.</summary>
+    public static List<Button> DialogButtons(SceneObject parent, Vector2 pictureSize, params (string Label, Choice Choice, Action? OnClick)[] buttons)
+    {
+        var field = DialogField(pictureSize);
+        const float gap = 30, height = 124;
+        float width = MathF.Min(buttons.Length == 1 ? 440 : 340, (2 * field.X - 40 - (buttons.Length - 1) * gap) / buttons.Length);
+        float x = -(buttons.Length * width + (buttons.Length - 1) * gap) / 2 + width / 2;
+        var list = new List<Button>();
+        foreach (var (label, choice, onClick) in buttons)
+        {
+            var b = Button(parent, label.Replace(" ", "") + "Button", new Vector2(x, -field.Y + height / 2 + 24), new Vector2(width, height),
+                onClick, ChoiceSprite(choice), label.ToUpperInvariant(), 50);
+            if (b.Object.FindChild("Label")?.GetComponent<TextWidget>() is { } l) l.Outline = DialogShadow;
+            list.Add(b);
+            x += width + gap;
+        }
+        return list;
+    }
+
     /// <summary>The desktop's keys for a dialog, panel or tray: Escape presses back, Enter presses confirm.</summary>
     public static DialogKeys Keys(SceneObject dialog, Button? back, Button? confirm = null, Action? backAction = null) =>
         dialog.GetComponent<DialogKeys>() is { } keys

@@ -13,6 +13,7 @@ public static class LobbyArt
         c.Add("Lobby", "Plaque", "plaque", 192, 192, "A dark plaque with a gold rim, 192 x 192, nine-slice border 56 (fee, code and text panels).", Plaque);
         c.Add("Lobby", "Radar", "radar", 256, 256, "The search radar's face: rings, a grid and blips, 256 x 256.", Radar);
         c.Add("Lobby", "Sweep", "sweep", 256, 256, "The radar's sweeping beam, 256 x 256, turned in steps over the face.", Sweep);
+        c.Add("Lobby", "Ribbon", "ribbon", 320, 120, "A dialog's heading ribbon with notched ends, 320 x 120, nine-slice border 60.", Ribbon);
         c.Add("Lobby", "Versus", "versus", 200, 200, "The badge behind \"VS\": a gold burst, 200 x 200.", Versus);
     }
 
@@ -88,5 +89,16 @@ public static class LobbyArt
         c.Fill(burst.Stroke(4), GoldLight);
         c.Fill(Sdf.Circle(cx, cy, 58), Paints.Vertical(cy - 58, cy + 58, Col.Hex("#3a2163"), PlumDeep));
         c.Fill(Sdf.Ring(cx, cy, 58, 4), Paints.Vertical(cy - 58, cy + 58, GoldLight, GoldDark));
+    }
+
+    private static void Ribbon(Canvas c)
+    {
+        // The notches stay inside the nine-slice border, so the ribbon stretches to any heading's width.
+        var band = Sdf.Polygon(6, 14, 314, 14, 292, 58, 314, 102, 6, 102, 28, 58);
+        c.Fill(band.Move(0, 5), new Col(0, 0, 0, 0.4f), soft: 5);
+        c.Fill(band, Paints.Vertical(14, 102, Col.Hex("#d8465a"), Col.Hex("#8e1733")));
+        c.Fill(Sdf.Rect(0, 14, 320, 50), Paints.Vertical(14, 50, new Col(1, 1, 1, 0.22f), new Col(1, 1, 1, 0)), clip: band);
+        c.Fill(band.Stroke(3), GoldLight);
+        c.Fill(Sdf.Segment(40, 24, 280, 24, 1) | Sdf.Segment(40, 92, 280, 92, 1), GoldLight.WithA(0.45f));
     }
 }
