@@ -30,6 +30,9 @@ public static class MatchProbe
 
     public static bool InPlay(HeadlessHost host) => Controller(host).InPlay;
 
+    /// <summary>The device's room client is back in sync with the service and has nothing left to send.</summary>
+    public static bool InSync(HeadlessHost host) => OLGameController.reference?.Client is { IsConnected: true, PendingWrites: 0 };
+
     /// <summary>Nothing walks, fights or waits for a turn decision, and the toss is over.</summary>
     public static bool Settled(HeadlessHost host) =>
         !BoardPoint.TurnDecisionPending(host.Scene)

@@ -107,7 +107,7 @@ public sealed class OnlineMatchTests
         Assert.Equal("you lost the toss", loserOfToss.Text("TossDialog/Text1"));
     }
 
-    [Fact(Skip = "Known fault: after a real 3 s cut with a move made meanwhile, the devices end with different boards and turns (see the issue note)")]
+    [Fact]
     public async Task After_a_three_second_cut_in_mid_game_both_boards_end_alike()
     {
         var journal = Directory.CreateTempSubdirectory("tavlimo-match-");
@@ -133,6 +133,15 @@ public sealed class OnlineMatchTests
                 Thread.Sleep(3000);
                 t.Step(() => false, 0.5f);
             });
+            // Each client comes back on its own backoff, up to a few real seconds after the service; until then
+            // the watching device cannot know of the move, so wait in real time, not in game frames (stepping
+            // the games meanwhile would run the watcher's move countdown out).
+            var back = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            while (!(t.One.Call<bool>(typeof(MatchProbe), "InSync") && t.Two.Call<bool>(typeof(MatchProbe), "InSync")))
+            {
+                Assert.True(DateTime.UtcNow < back, "both clients back in sync within 20 s of the service");
+                Thread.Sleep(20);
+            }
             t.SettleAlike("the cut");
             for (int i = 0; i < 3; i++)
             {
