@@ -77,8 +77,10 @@ public static class ThirdSceneBuilder
             disc.RaycastTarget = false;
 
             // The disc blinks at time out; this steady ground under the text keeps "Time Out!" off the red panel.
-            var ground = UiKit.Image(obj, "Ground", back, Vector2.Zero, new Vector2(CountdownSize - 10), new Color(1, 1, 1, 0.92f));
-            ground.RaycastTarget = false;
+            // The disc's art is see-through: two darkened layers make the ground nearly solid.
+            for (int layer = 0; layer < 2; layer++)
+                UiKit.Image(obj, "Ground", back, Vector2.Zero, new Vector2(CountdownSize - 10), new Color(0.45f, 0.45f, 0.5f, 1f))
+                    .RaycastTarget = false;
 
             var bar = UiKit.Image(obj, "LoadingBar", fill, Vector2.Zero, new Vector2(CountdownSize), ring);
             bar.FillMethod = FillMethod.Radial360;
