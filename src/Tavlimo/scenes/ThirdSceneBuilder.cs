@@ -76,6 +76,10 @@ public static class ThirdSceneBuilder
             disc.Sprite = back;
             disc.RaycastTarget = false;
 
+            // The disc blinks at time out; this steady ground under the text keeps "Time Out!" off the red panel.
+            var ground = UiKit.Image(obj, "Ground", back, Vector2.Zero, new Vector2(CountdownSize - 10), new Color(1, 1, 1, 0.92f));
+            ground.RaycastTarget = false;
+
             var bar = UiKit.Image(obj, "LoadingBar", fill, Vector2.Zero, new Vector2(CountdownSize), ring);
             bar.FillMethod = FillMethod.Radial360;
             bar.FillAmount = 1f;
