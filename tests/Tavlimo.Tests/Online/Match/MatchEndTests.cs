@@ -31,7 +31,9 @@ public sealed class MatchEndTests
 
         // Either the mover's own leave or, 2 s on, the one written in its name: the same text either way.
         Assert.True(t.Step(() => watching.IsShown("leaveOpponent"), 4f));
-        Assert.Equal(NameOf(t, mover) + ":disconnected:" + IdOf(t, mover), t.SlotText());
+        // The panel may show before the service has confirmed the leave written in the mover's name.
+        var leave = NameOf(t, mover) + ":disconnected:" + IdOf(t, mover);
+        Assert.True(t.Step(() => t.SlotText() == leave, 4f), $"the slot holds \"{t.SlotText()}\"");
         Assert.Equal(NameOf(t, mover) + " Leave the Game..!!!", watching.Text("leaveOpponent/OtherName"));
         Assert.Equal(CoinsAtStart(t, watching) + 2 * MatchTable.Fee, watching.Static<int>(Wallet, "Coins"));
         Assert.True(t.Step(() => mover.SceneName == GameScenes.First, 4f));
