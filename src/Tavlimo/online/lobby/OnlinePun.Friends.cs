@@ -301,11 +301,6 @@ public sealed partial class OnlinePun
     {
         test1 = false;
         if (snapshot.Key != Unique_ID || Mode != swipe_menu.PlayWithFrnds) return;
-        if (_joinPending)
-        {
-            _heldNotice = snapshot;
-            return;
-        }
         var room = RoomRecord.From(snapshot);
         betPrice = room.BettingPrice ?? betPrice;
         checkCount = room.Check ?? checkCount;

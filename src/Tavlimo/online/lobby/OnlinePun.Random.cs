@@ -124,7 +124,7 @@ public sealed partial class OnlinePun
             if (outcome == RoomCalls.JoinOutcome.Joined)
             {
                 checkCount = (room.Check ?? 0) + 1;
-                if (held != null) (list == refPlaywithFrnd ? (Action<DataSnapshot>)ChildChanged : HandleChildChanged)(held);
+                if (held != null) RoomHandler(list)(held);
                 return;
             }
             _roomListener?.Remove();
@@ -147,8 +147,20 @@ public sealed partial class OnlinePun
     private void ListenToRoom(DbReference list, string key)
     {
         _roomListener?.Remove();
-        _roomListener = RoomCalls.ListenRoom(list, key, OnMain<DataSnapshot>(list == refPlaywithFrnd ? ChildChanged : HandleChildChanged));
+        var handler = RoomHandler(list);
+        _roomListener = RoomCalls.ListenRoom(list, key, OnMain<DataSnapshot>(snapshot =>
+        {
+            // Until the service has said whether the join held, the room's changes may be someone else's join.
+            if (_joinPending)
+            {
+                _heldNotice = snapshot;
+                return;
+            }
+            handler(snapshot);
+        }));
     }
+
+    private Action<DataSnapshot> RoomHandler(DbReference list) => list == refPlaywithFrnd ? ChildChanged : HandleChildChanged;
 
     /// <summary>The search countdown: at 0 the room goes and the player is back in the menu.</summary>
     public IEnumerator StartTimer()
@@ -173,12 +185,6 @@ public sealed partial class OnlinePun
     private void HandleChildChanged(DataSnapshot snapshot)
     {
         if (snapshot.Key != Unique_ID || Mode != swipe_menu.PlayOnline) return;
-        // Until the service has said whether the join held, the room's changes may be someone else's join.
-        if (_joinPending)
-        {
-            _heldNotice = snapshot;
-            return;
-        }
         var room = RoomRecord.From(snapshot);
         betPrice = room.BettingPrice ?? betPrice;
         checkCount = room.Check ?? checkCount;
