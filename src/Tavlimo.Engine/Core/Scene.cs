@@ -93,6 +93,17 @@ public sealed class Scene
     /// <summary>Creates a widget object under <paramref name="parent"/>.</summary>
     public SceneObject CreateWidget(string name, SceneObject parent) => Create(name, parent, widget: true);
 
+    /// <summary>Creates a widget of the given size at an anchored position (anchored at the parent's centre by default).</summary>
+    public SceneObject CreateWidget(string name, SceneObject parent, Vector2 position, Vector2 size, Vector2? anchor = null)
+    {
+        var obj = CreateWidget(name, parent);
+        var rect = obj.RectTransform!;
+        rect.Anchor = anchor ?? new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return obj;
+    }
+
     /// <summary>Creates a root widget with a <see cref="Canvas"/> that fills the screen.</summary>
     public Canvas CreateCanvas(string name, int sortingOrder = 0)
     {

@@ -64,15 +64,8 @@ internal static class AdLook
         return obj;
     }
 
-    public static SceneObject Widget(SceneObject parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null)
-    {
-        var obj = parent.Scene.CreateWidget(name, parent);
-        var rect = obj.RectTransform!;
-        rect.Anchor = anchor ?? new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return obj;
-    }
+    public static SceneObject Widget(SceneObject parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null) =>
+        parent.Scene.CreateWidget(name, parent, position, size, anchor);
 
     public static ImageWidget Image(SceneObject parent, string name, Sprite? sprite, Vector2 position, Vector2 size, Color? color = null, bool takesTaps = false)
     {

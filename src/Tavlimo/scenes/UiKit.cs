@@ -31,15 +31,8 @@ public static class UiKit
     }
 
     /// <summary>An empty widget (a group) of the given size.</summary>
-    public static SceneObject Group(SceneObject parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null)
-    {
-        var obj = parent.Scene.CreateWidget(name, parent);
-        var rect = obj.RectTransform!;
-        rect.Anchor = anchor ?? new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return obj;
-    }
+    public static SceneObject Group(SceneObject parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null) =>
+        parent.Scene.CreateWidget(name, parent, position, size, anchor);
 
     /// <summary>A widget that fills its parent.</summary>
     public static SceneObject Fill(SceneObject parent, string name)
