@@ -68,6 +68,21 @@ public sealed class BoardGraph
             lists.Select(l => (IReadOnlyList<int>)l.khailist.Select(o => index[o]).ToArray()).ToArray());
     }
 
+    /// <summary>The position on the board: where each side's pieces stand (taken ones are off it), and who moves.</summary>
+    public static Position Read(BoardGraph graph, IEnumerable<PieceControl> pieces, Side toMove)
+    {
+        ulong red = 0, green = 0;
+        foreach (var piece in pieces)
+        {
+            if (!piece.Object.ActiveInHierarchy) continue;
+            int at = graph.IndexOf(piece.Object.Transform.Position);
+            if (at < 0) continue;
+            if (piece.Object.Tag == "RedGuti") red |= 1UL << at;
+            else if (piece.Object.Tag == "GreenGuti") green |= 1UL << at;
+        }
+        return new Position(red, green, toMove);
+    }
+
     /// <summary>The point at a position (the board's position match), or -1.</summary>
     public int IndexOf(Vector3 position)
     {

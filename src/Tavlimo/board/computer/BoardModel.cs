@@ -68,6 +68,28 @@ public static class BoardModel
         return list;
     }
 
+    /// <summary>
+    /// The side that has won: the other side has no piece left, or the side to move has pieces but no move at
+    /// all (it is shut in, and loses). Null while the game goes on.
+    /// </summary>
+    public static Side? Winner(BoardGraph g, in Position p)
+    {
+        if (p.Winner is { } taken) return taken;
+        return CanMove(g, p) ? null : Position.Other(p.ToMove);
+    }
+
+    /// <summary>Whether the side to move has any move: a step to a free neighbour, or a capture.</summary>
+    public static bool CanMove(BoardGraph g, in Position p)
+    {
+        ulong empty = p.Empty(g);
+        for (ulong rest = p.Own; rest != 0; rest &= rest - 1)
+        {
+            int at = BitOperations.TrailingZeroCount(rest);
+            if ((g.NeighbourMasks[at] & empty) != 0 || CanCaptureFrom(g, p, at)) return true;
+        }
+        return false;
+    }
+
     /// <summary>Whether the piece on <paramref name="at"/> of the side to move has a capture.</summary>
     public static bool CanCaptureFrom(BoardGraph g, in Position p, int at)
     {
