@@ -8,7 +8,6 @@ int games = 100, budgetMs = SearchLimits.HardBudgetMs, threads = 3, maxPlies = 1
 long nodeBudget = 0;
 bool perGame = false;
 (int Red, int Green)? endgame = null;
-int drive = -1;
 var opponents = new List<Strength> { Strength.Easy, Strength.Medium };
 for (int i = 0; i < args.Length; i++)
 {
@@ -34,19 +33,18 @@ for (int i = 0; i < args.Length; i++)
         case "--endgame" when i + 2 < args.Length && int.TryParse(args[i + 1], out var er) && int.TryParse(args[i + 2], out var eg)
                               && er is > 0 and <= 16 && eg is > 0 and <= 16:
             endgame = (er, eg); i += 2; break;
-        case "--drive" when Number(out n): drive = (int)n; break;
         default:
             Console.Error.WriteLine("usage: Tavlimo.Ai.Bench [--games N] [--budget-ms B] [--nodes N] [--threads T] " +
-                "[--max-moves M] [--against easy|medium] [--per-game]");
-            Console.Error.WriteLine("  --nodes N: Hard searches N positions a move instead of B ms (the same on any machine)");
+                "[--max-moves M] [--against easy|medium] [--endgame R G] [--per-game]");
+            Console.Error.WriteLine("  --nodes N: Hard searches N positions a move instead of B ms, and no one is timed (the same on any machine)");
+            Console.Error.WriteLine("  --endgame R G: start from R red and G green pieces on seeded random points");
             return 2;
     }
 }
 
 var layout = new BoardLayout(BoardSceneKit.Spacing);
-var graph = BoardGraph.From(layout);
+var graph = Boards.Graph(layout);
 var hard = nodeBudget > 0 ? SearchLimits.For(Strength.Hard, 0) with { MaxNodes = nodeBudget } : SearchLimits.For(Strength.Hard, budgetMs);
-if (drive >= 0) hard = hard with { Drive = drive };
 var hardTimes = new List<double>();
 long nodes = 0;
 double searchSeconds = 0;
@@ -58,18 +56,18 @@ Console.WriteLine(nodeBudget > 0
 
 foreach (var opponent in opponents)
 {
-    var limits = SearchLimits.For(opponent, budgetMs);
+    var limits = SearchLimits.For(opponent, nodeBudget > 0 ? 0 : budgetMs);
     int wins = 0, lost = 0;
     // Each game is one thread and keeps its own searchers.
     var results = new SelfPlay.Game[games];
     Parallel.For(0, games, new ParallelOptions { MaxDegreeOfParallelism = threads }, k =>
     {
         var first = k % 2 == 0 ? Side.Red : Side.Green;
-        var start = endgame is { } e ? Scattered(e.Red, e.Green, first, new Random(k)) : BoardModel.Start(layout, first);
+        var start = endgame is { } e ? Scattered(e.Red, e.Green, first, new Random(k)) : Boards.Start(layout, first);
         results[k] = SelfPlay.Play(graph, start, hard, limits, seed: 1000 * (int)opponent + k, maxPlies: maxPlies);
         if (perGame)
             Console.WriteLine($"  {opponent} game {k}: {(results[k].Winner is { } w ? w + " won" : "no winner")} after {results[k].Plies} moves, " +
-                $"red {results[k].End.Pieces(Side.Red)} - green {results[k].End.Pieces(Side.Green)}" + (Environment.GetEnvironmentVariable("SHOWEND") == null ? "" : "\n" + Draw(results[k].End)));
+                $"red {results[k].End.Pieces(Side.Red)} - green {results[k].End.Pieces(Side.Green)}");
     });
     foreach (var game in results)
     {
@@ -102,20 +100,7 @@ Position Scattered(int red, int green, Side first, Random random)
             return p;
     }
 }
-string Draw(Tavlimo.Board.Computer.Position p)
-{
-    var sb = new System.Text.StringBuilder();
-    for (int r = 6; r >= -2; r--)
-    {
-        for (int c = 0; c <= 4; c++)
-        {
-            int idx = layout.Points.ToList().FindIndex(q => q.Row == r && q.Column == c);
-            sb.Append(idx < 0 ? "  " : (p.Red >> idx & 1) != 0 ? " R" : (p.Green >> idx & 1) != 0 ? " G" : " .");
-        }
-        sb.Append('\n');
-    }
-    return sb.ToString();
-}
+
 double Median(List<double> v) => v.Count == 0 ? 0 : v[v.Count / 2];
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"positions per second: {nodes / Math.Max(searchSeconds, 1e-9):F0} (per searching thread)"));

@@ -180,7 +180,7 @@ public abstract class MatchController : Behaviour
         .Select(o => o.GetComponent<PieceControl>()).OfType<PieceControl>().ToList();
 
     /// <summary>The board as the board model sees it, read once from the scene's points.</summary>
-    public Computer.BoardGraph Graph => _graph ??= Computer.BoardGraph.From(Scene.FindAll<BoardPoint>().Select(p => p.Object).ToList());
+    public Computer.BoardGraph Graph => _graph ??= Computer.Boards.Graph(Scene.FindAll<BoardPoint>().Select(p => p.Object).ToList());
 
     /// <summary>
     /// The game stands still: started, no dialog open, no win pending, no turn decision waiting, no piece
@@ -203,7 +203,7 @@ public abstract class MatchController : Behaviour
     private void WatchShutIn()
     {
         if (!Settled()) { _shutInAt = -1; return; }
-        var position = Computer.BoardGraph.Read(Graph, Pieces, playerTurn == "Red" ? Computer.Side.Red : Computer.Side.Green);
+        var position = Computer.Boards.Read(Graph, Pieces, playerTurn == "Red" ? Computer.Side.Red : Computer.Side.Green);
         if (position.Winner != null || Computer.BoardModel.CanMove(Graph, position)) { _shutInAt = -1; return; }
         if (_shutInAt < 0) _shutInAt = Time.Seconds + 1;
         else if (Time.Seconds >= _shutInAt) ShowWinner(playerOne: position.ToMove == Computer.Side.Green);

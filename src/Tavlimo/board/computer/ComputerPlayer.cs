@@ -48,7 +48,8 @@ public sealed class ComputerPlayer : Behaviour
     protected override void OnFirstFrame()
     {
         _controller = FindBehaviour<MatchController>();
-        _graph = _controller?.Graph;
+        if (_controller == null) return;
+        _graph = _controller.Graph;
         _searcher = new Searcher(_graph, App.Random.Next());
     }
 
@@ -151,7 +152,7 @@ public sealed class ComputerPlayer : Behaviour
     private bool MayAct() => _controller!.playerTurn == side && _controller.Settled();
 
     /// <summary>The position on the board now, with this computer's side to move.</summary>
-    public Position Read() => BoardGraph.Read(_graph!, _controller!.Pieces, side == "Red" ? Side.Red : Side.Green);
+    public Position Read() => Boards.Read(_graph!, _controller!.Pieces, side == "Red" ? Side.Red : Side.Green);
 
     private bool SameAsThought() => Read() == _thinkingOn;
 

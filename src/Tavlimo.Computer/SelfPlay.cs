@@ -29,7 +29,7 @@ public static class SelfPlay
             var avoid = seen[s].ToHashSet();
             seen[s].Add(searcher.Hash(position));
             var clock = Stopwatch.StartNew();
-            var result = searcher.Choose(position, s == 0 ? red : green, Environment.GetEnvironmentVariable("NOAVOID") == null ? avoid : null);
+            var result = searcher.Choose(position, s == 0 ? red : green, avoid);
             times[s].Add(clock.Elapsed);
             if (result is not { } r) { faults.Add($"{position.ToMove} found no move in a game that goes on"); break; }
             nodes += r.Nodes;

@@ -31,15 +31,6 @@ public readonly record struct Position(ulong Red, ulong Green, Side ToMove)
 /// <summary>The rules of play over a <see cref="BoardGraph"/>: legal moves and what a move leaves.</summary>
 public static class BoardModel
 {
-    /// <summary>The start: red on its triangle and the two rows nearest it, green likewise at the other end.</summary>
-    public static Position Start(Scenes.BoardLayout layout, Side first)
-    {
-        ulong red = 0, green = 0;
-        foreach (int i in layout.RedStart) red |= 1UL << i;
-        foreach (int i in layout.GreenStart) green |= 1UL << i;
-        return new Position(red, green, first);
-    }
-
     /// <summary>Every legal move of the side to move, captures first.</summary>
     public static void Moves(BoardGraph g, in Position p, List<Move> into, bool capturesOnly = false)
     {
