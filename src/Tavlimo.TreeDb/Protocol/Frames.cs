@@ -89,21 +89,38 @@ public static class Frames
         w.WriteString("message", message);
     });
 
-    public static byte[] ChangeFrame(long seq, IReadOnlyList<RecordChange> changes, long? ack = null) => Build((seq, changes, ack), static (w, s) =>
+    // A tree kept in several logs (partitions of a Redis cluster) orders changes per log: "part" names the log,
+    // left out for the first. A point of such an order is "pos", one position per log, instead of "seq".
+    public static byte[] ChangeFrame(long seq, IReadOnlyList<RecordChange> changes, long? ack = null, int part = 0) => Build((seq, changes, ack, part), static (w, s) =>
     {
         w.WriteString("op", Change);
         w.WriteNumber("seq", s.seq);
+        if (s.part != 0) w.WriteNumber("part", s.part);
         if (s.ack != null) w.WriteNumber("ack", s.ack.Value);
         w.WritePropertyName("c");
         RecordChange.WriteAll(w, s.changes);
     });
 
-    public static byte[] AckFrame(long id, long? seq) => Build((id, seq), static (w, s) =>
+    public static byte[] AckFrame(long id, long? seq, int part = 0) => Build((id, seq, part), static (w, s) =>
     {
         w.WriteString("op", Ack);
         w.WriteNumber("id", s.id);
         if (s.seq != null) w.WriteNumber("seq", s.seq.Value);
+        if (s.seq != null && s.part != 0) w.WriteNumber("part", s.part);
     });
+
+    /// <summary>Writes a point of the order: "seq" for one log, "pos" for several.</summary>
+    public static void WritePosition(Utf8JsonWriter w, IReadOnlyList<long> seqs)
+    {
+        if (seqs.Count == 1)
+        {
+            w.WriteNumber("seq", seqs[0]);
+            return;
+        }
+        w.WriteStartArray("pos");
+        foreach (var s in seqs) w.WriteNumberValue(s);
+        w.WriteEndArray();
+    }
 
     /// <summary>The answer to a conditional write whose condition did not hold: the record as it is (null: absent).</summary>
     public static byte[] NotAppliedFrame(long id, IReadOnlyDictionary<string, object>? current) => Build(w =>
@@ -115,11 +132,11 @@ public static class Frames
         TreeValues.Write(w, current);
     });
 
-    public static byte[] SyncFrame(TreePath path, long seq, object? value) => Build(w =>
+    public static byte[] SyncFrame(TreePath path, IReadOnlyList<long> position, object? value) => Build(w =>
     {
         w.WriteString("op", Sync);
         w.WriteString("path", path.ToString());
-        w.WriteNumber("seq", seq);
+        WritePosition(w, position);
         w.WritePropertyName("value");
         TreeValues.Write(w, value);
     });
