@@ -31,8 +31,8 @@ public sealed class MemoryTreeStore : ITreeStore
     private readonly ListIndexes _indexes = new();
 
     // Conditional writes whose condition failed, so that a resent one is answered the same way again.
-    private const int MaxRefusalsRemembered = 65_536;
-    private readonly Dictionary<(string Session, long Id), long> _refusals = [];
+    internal const int MaxRefusalsRemembered = 65_536;
+    private Dictionary<(string Session, long Id), long> _refusals = [];
 
     public MemoryTreeStore(RoomServerOptions options, ChangeHub hub, ILogger log)
     {
@@ -60,6 +60,7 @@ public sealed class MemoryTreeStore : ITreeStore
             _seq = loaded.Seq;
             _tree = loaded.Tree;
             _sessions = loaded.Sessions;
+            _refusals = loaded.Refusals;
             _changes = new ChangeLog(_options.ChangeLogRetention, _options.ChangeLogMaxBytes, loaded.FloorSeq);
             foreach (var c in loaded.Recent) _changes.Add(c);
         }
@@ -120,7 +121,7 @@ public sealed class MemoryTreeStore : ITreeStore
         {
             if (origin is { } refused)
             {
-                _journal?.Append(null, now, origin, null);
+                _journal?.Append(null, now, origin, null, refused: true);
                 _sessions[refused.Session] = (refused.WriteId, now);
                 if (_refusals.Count >= MaxRefusalsRemembered) _refusals.Clear();
                 _refusals[(refused.Session, refused.WriteId)] = now;
@@ -155,7 +156,7 @@ public sealed class MemoryTreeStore : ITreeStore
         Interlocked.Exchange(ref _logCount, _changes.Count);
         Interlocked.Exchange(ref _logEvicted, _changes.EvictedEarly);
         _hub.Publish(stored);
-        if (_journal is { WantsCompaction: true } j) j.Compact(Epoch, _seq, _tree, _sessions);
+        if (_journal is { WantsCompaction: true } j) j.Compact(Epoch, _seq, _tree, _sessions, _refusals);
         return new CommitResult(CommitStatus.Applied, seq);
     }
 
