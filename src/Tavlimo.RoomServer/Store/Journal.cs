@@ -159,6 +159,19 @@ internal sealed class Journal : IDisposable
 
     public bool WantsCompaction => _length > _compactAfter;
 
+    /// <summary>Lines written since the last <see cref="Sync"/>.</summary>
+    public bool Unsynced => _unsynced;
+    private bool _unsynced;
+
+    /// <summary>Puts every line written so far on the disk itself. Throws <see cref="WriteNotStoredException"/> when the disk fails it.</summary>
+    public void Sync()
+    {
+        if (!_unsynced) return;
+        try { _file.Flush(flushToDisk: true); }
+        catch (IOException e) { throw new WriteNotStoredException(IsDiskFull(e), e.Message, e); }
+        _unsynced = false;
+    }
+
     /// <summary>
     /// Writes the whole tree (to a temporary file, then renamed) and starts an empty journal. When that fails
     /// (a full disk), the journal goes on as it was and the next attempt waits until it has grown further.
@@ -234,6 +247,7 @@ internal sealed class Journal : IDisposable
             if (_damaged) CutBack();
             _file.Write(line);
             _length += line.Length;
+            _unsynced = true;
         }
         catch (IOException e)
         {
