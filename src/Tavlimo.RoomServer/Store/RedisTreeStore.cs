@@ -88,7 +88,7 @@ public sealed class RedisTreeStore : ITreeStore
         }
         catch (Exception e) when (IsUnavailable(e))
         {
-            _log.LogWarning("Redis is not reachable yet; waiting for it");
+            _log.LogWarning("Redis is not reachable yet ({Message}); waiting for it", e.Message);
         }
         foreach (var part in _parts)
         {
