@@ -14,6 +14,7 @@ public sealed class Coordinator(LoadOptions o)
     private readonly List<string> _http = [];
     private string? _redis, _redisDir;
     private Process? _redisProcess;
+    private readonly List<string> _redisDirs = [];
 
     public async Task<int> RunAsync()
     {
@@ -24,7 +25,15 @@ public sealed class Coordinator(LoadOptions o)
             if (servers.Count == 0)
             {
                 var redis = o.Redis;
-                if (o.Store == "redis" && redis == null)
+                if (o.RedisCluster > 0)
+                {
+                    var nodes = await Processes.StartRedisClusterAsync(o.RedisCluster);
+                    foreach (var node in nodes) _owned.Add(node.Process);
+                    _redisDirs.AddRange(nodes.Select(n => n.Dir));
+                    redis = string.Join(",", nodes.Select(n => n.Address));
+                    o.ServiceArgs.Add("--redis-cluster");
+                }
+                else if (o.Store == "redis" && redis == null)
                 {
                     var (rp, address, dir) = await Processes.StartRedisAsync();
                     _owned.Add(rp);
@@ -52,7 +61,8 @@ public sealed class Coordinator(LoadOptions o)
             {
                 try { if (!p.HasExited) p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             }
-            if (redisDir != null) try { Directory.Delete(redisDir, true); } catch (IOException) { }
+            foreach (var dir in _redisDirs.Append(redisDir).OfType<string>())
+                try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
@@ -226,10 +236,13 @@ public sealed class Coordinator(LoadOptions o)
         if (redisBefore != null && redisAfter != null && o.Blip == null)
         {
             // Redis's own time: how much of its one core the load took, and per confirmed write.
+            // On a cluster: the nodes' time together, and the busiest node's share of its core.
             double Cpu(Dictionary<string, string> i) => double.Parse(i["used_cpu_user"], CultureInfo.InvariantCulture) + double.Parse(i["used_cpu_sys"], CultureInfo.InvariantCulture);
-            var cpu = Cpu(redisAfter) - Cpu(redisBefore);
+            var perNode = redisAfter.Zip(redisBefore, (a, b) => Cpu(a) - Cpu(b)).ToList();
+            var cpu = perNode.Sum();
             report["redis_core_percent"] = Math.Round(cpu / elapsed * 100, 1);
             report["redis_us_per_write"] = Math.Round(cpu * 1e6 / Math.Max(1, results.Sum(r => r.Acked)), 1);
+            if (perNode.Count > 1) report["redis_busiest_node_core_percent"] = Math.Round(perNode.Max() / elapsed * 100, 1);
         }
         if (blipReport != null)
         {
@@ -319,22 +332,28 @@ public sealed class Coordinator(LoadOptions o)
         };
     }
 
-    // Redis's INFO as name/value pairs (null without a Redis), over a connection of its own.
-    private async Task<Dictionary<string, string>?> RedisInfoAsync()
+    // Redis's INFO as name/value pairs (null without a Redis), over a connection of its own; for a cluster, one
+    // per node.
+    private async Task<List<Dictionary<string, string>>?> RedisInfoAsync()
     {
         if (_redis == null) return null;
         try
         {
-            var parts = _redis.Split(':');
-            using var tcp = new System.Net.Sockets.TcpClient();
-            await tcp.ConnectAsync(parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture));
-            var stream = tcp.GetStream();
-            await stream.WriteAsync(Encoding.ASCII.GetBytes("INFO\r\nQUIT\r\n"));
-            using var reader = new StreamReader(stream, Encoding.ASCII);
-            var info = new Dictionary<string, string>();
-            foreach (var line in (await reader.ReadToEndAsync()).Split("\r\n"))
-                if (line.IndexOf(':') is var colon and > 0) info[line[..colon]] = line[(colon + 1)..];
-            return info;
+            var nodes = new List<Dictionary<string, string>>();
+            foreach (var address in _redis.Split(','))
+            {
+                var parts = address.Split(':');
+                using var tcp = new System.Net.Sockets.TcpClient();
+                await tcp.ConnectAsync(parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture));
+                var stream = tcp.GetStream();
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("INFO\r\nQUIT\r\n"));
+                using var reader = new StreamReader(stream, Encoding.ASCII);
+                var info = new Dictionary<string, string>();
+                foreach (var line in (await reader.ReadToEndAsync()).Split("\r\n"))
+                    if (line.IndexOf(':') is var colon and > 0) info[line[..colon]] = line[(colon + 1)..];
+                nodes.Add(info);
+            }
+            return nodes;
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
         {

@@ -171,6 +171,11 @@ public sealed class MemoryRestTests : RestTests
     protected override Task<TestCluster> StartAsync(Action<RoomServerOptions>? configure = null) => TestCluster.MemoryAsync(configure);
 }
 
+public sealed class RedisClusterRestTests(RedisClusterFixture redis) : RestTests, INeedRedisCluster, IClassFixture<RedisClusterFixture>
+{
+    protected override Task<TestCluster> StartAsync(Action<RoomServerOptions>? configure = null) => TestCluster.RedisClusterAsync(redis.Cluster, configure);
+}
+
 public sealed class RedisRestTests : RestTests, INeedRedis
 {
     protected override Task<TestCluster> StartAsync(Action<RoomServerOptions>? configure = null) => TestCluster.RedisAsync(configure);

@@ -15,19 +15,20 @@ public sealed class TreeBudget(int maxRecordsPerList, long maxBytes)
 {
     private readonly Dictionary<string, Dictionary<string, Dictionary<string, int>>> _lists = new(StringComparer.Ordinal);
     private readonly List<StoredChange> _early = [];
-    private long _bytes, _loadedSeq = -1;
+    private long _bytes;
+    private StorePosition? _loaded;
 
     public long Bytes { get { lock (_lists) return _bytes; } }
 
-    /// <summary>Takes the tree as the store holds it at change <paramref name="seq"/>; changes seen before this are laid over it.</summary>
-    public void Load(object? tree, long seq)
+    /// <summary>Takes the tree as the store holds it at <paramref name="position"/>; changes seen before this are laid over it.</summary>
+    public void Load(object? tree, StorePosition position)
     {
         using var doc = JsonDocument.Parse(TreeValues.ToJson(tree));
         lock (_lists)
         {
             foreach (var (l, r, values) in TreeJson.Records(TreePath.Root, doc.RootElement))
                 Set(l, r, values.ToDictionary(p => p.Key, p => (object?)p.Value));
-            _loadedSeq = seq;
+            _loaded = position;
             foreach (var c in _early) Observe(c);
             _early.Clear();
         }
@@ -38,12 +39,12 @@ public sealed class TreeBudget(int maxRecordsPerList, long maxBytes)
     {
         lock (_lists)
         {
-            if (_loadedSeq < 0)
+            if (_loaded is not { } loaded)
             {
                 _early.Add(change);
                 return;
             }
-            if (change.Seq <= _loadedSeq) return;
+            if (loaded.Covers(change.Part, change.Seq)) return;
             foreach (var c in change.Records ?? ReadRecords(change.Frame))
             {
                 if (!c.Exists) Set(c.List, c.Record, null);

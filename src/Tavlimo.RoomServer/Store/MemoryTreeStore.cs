@@ -167,8 +167,8 @@ public sealed class MemoryTreeStore : ITreeStore
     public Task<SyncResult> SyncAsync(IReadOnlyList<TreePath> paths, ResumePoint? resume) => Run(() =>
     {
         var values = paths.Select(p => _tree.Get(p)).ToList();
-        var replay = resume != null && resume.Epoch == Epoch ? _changes.Since(resume.Seq, _seq, paths) : null;
-        return new SyncResult(_seq, values, replay);
+        var replay = resume is { Position.Parts: 1 } && resume.Epoch == Epoch ? _changes.Since(resume.Position.Single, _seq, paths) : null;
+        return new SyncResult(StorePosition.Of(_seq), values, replay);
     });
 
     public Task<object?> ReadAsync(TreePath path) => Run(() => _tree.Get(path));

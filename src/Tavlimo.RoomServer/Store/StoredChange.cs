@@ -14,19 +14,21 @@ public sealed class StoredChange
 {
     private static readonly byte[] FramePrefix = Encoding.UTF8.GetBytes("{\"op\":\"change\",");
 
-    public StoredChange(long seq, IReadOnlyList<RecordChange> records, WriteOrigin? origin, long ticks)
+    public StoredChange(long seq, IReadOnlyList<RecordChange> records, WriteOrigin? origin, long ticks, int part = 0)
     {
         Seq = seq;
+        Part = part;
         Origin = origin;
         Ticks = ticks;
         Paths = records.Select(r => (r.List, r.Record)).ToArray();
-        Frame = Frames.ChangeFrame(seq, records);
+        Frame = Frames.ChangeFrame(seq, records, part: part);
         Records = records;
     }
 
-    private StoredChange(long seq, long ticks, WriteOrigin? origin, byte[] frame, (string, string)[] paths)
+    private StoredChange(long seq, int part, long ticks, WriteOrigin? origin, byte[] frame, (string, string)[] paths)
     {
         Seq = seq;
+        Part = part;
         Ticks = ticks;
         Origin = origin;
         Frame = frame;
@@ -39,10 +41,15 @@ public sealed class StoredChange
         using var doc = System.Text.Json.JsonDocument.Parse(frame);
         var paths = doc.RootElement.GetProperty("c").EnumerateArray()
             .Select(c => (c.GetProperty("l").GetString()!, c.GetProperty("r").GetString()!)).ToArray();
-        return new StoredChange(seq, ticks, origin, frame, paths);
+        var part = doc.RootElement.TryGetProperty("part", out var p) ? p.GetInt32() : 0;
+        return new StoredChange(seq, part, ticks, origin, frame, paths);
     }
 
+    /// <summary>Its place in the order of its log.</summary>
     public long Seq { get; }
+
+    /// <summary>The log it is in: 0, or a partition of a tree on a Redis cluster.</summary>
+    public int Part { get; }
     public WriteOrigin? Origin { get; }
 
     /// <summary>When it was committed (UTC ticks), for the change log's retention.</summary>

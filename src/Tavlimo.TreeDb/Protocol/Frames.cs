@@ -69,21 +69,38 @@ public static class Frames
         w.WriteString("message", message);
     });
 
-    public static byte[] ChangeFrame(long seq, IReadOnlyList<RecordChange> changes, long? ack = null) => Build(w =>
+    // A tree kept in several logs (partitions of a Redis cluster) orders changes per log: "part" names the log,
+    // left out for the first. A point of such an order is "pos", one position per log, instead of "seq".
+    public static byte[] ChangeFrame(long seq, IReadOnlyList<RecordChange> changes, long? ack = null, int part = 0) => Build(w =>
     {
         w.WriteString("op", Change);
         w.WriteNumber("seq", seq);
+        if (part != 0) w.WriteNumber("part", part);
         if (ack != null) w.WriteNumber("ack", ack.Value);
         w.WritePropertyName("c");
         RecordChange.WriteAll(w, changes);
     });
 
-    public static byte[] AckFrame(long id, long? seq) => Build(w =>
+    public static byte[] AckFrame(long id, long? seq, int part = 0) => Build(w =>
     {
         w.WriteString("op", Ack);
         w.WriteNumber("id", id);
         if (seq != null) w.WriteNumber("seq", seq.Value);
+        if (seq != null && part != 0) w.WriteNumber("part", part);
     });
+
+    /// <summary>Writes a point of the order: "seq" for one log, "pos" for several.</summary>
+    public static void WritePosition(Utf8JsonWriter w, IReadOnlyList<long> seqs)
+    {
+        if (seqs.Count == 1)
+        {
+            w.WriteNumber("seq", seqs[0]);
+            return;
+        }
+        w.WriteStartArray("pos");
+        foreach (var s in seqs) w.WriteNumberValue(s);
+        w.WriteEndArray();
+    }
 
     /// <summary>The answer to a conditional write whose condition did not hold: the record as it is (null: absent).</summary>
     public static byte[] NotAppliedFrame(long id, IReadOnlyDictionary<string, object>? current) => Build(w =>
@@ -95,11 +112,11 @@ public static class Frames
         TreeValues.Write(w, current);
     });
 
-    public static byte[] SyncFrame(TreePath path, long seq, object? value) => Build(w =>
+    public static byte[] SyncFrame(TreePath path, IReadOnlyList<long> position, object? value) => Build(w =>
     {
         w.WriteString("op", Sync);
         w.WriteString("path", path.ToString());
-        w.WriteNumber("seq", seq);
+        WritePosition(w, position);
         w.WritePropertyName("value");
         TreeValues.Write(w, value);
     });
