@@ -141,6 +141,8 @@ public sealed class Coordinator(LoadOptions o)
         // Go.
         Interlocked.Exchange(ref measureFrom, Stopwatch.GetTimestamp() + (long)(o.Warmup * Stopwatch.Frequency));
         var redisBefore = await RedisInfoAsync();
+        var serviceBefore = await ServiceFiguresAsync(http);
+        var loadBefore = LoadAverage();
         foreach (var p in workers) await p.StandardInput.WriteLineAsync("GO");
         var go = Stopwatch.GetTimestamp();
         var blip = o.Blip != null ? Task.Run(() => BlipAsync(go)) : Task.FromResult<Dictionary<string, object>?>(null);
@@ -179,6 +181,7 @@ public sealed class Coordinator(LoadOptions o)
         sampling.Cancel();
         await sampler;
         var redisAfter = await RedisInfoAsync();
+        var serviceAfter = await ServiceFiguresAsync(http);
         var elapsed = Stopwatch.GetElapsedTime(go).TotalSeconds;
         var blipReport = await blip;
         var end = _servicePids.Select(Processes.Resident).ToList();
@@ -230,6 +233,8 @@ public sealed class Coordinator(LoadOptions o)
             ["lobby_latency_ms_p50"] = lobbyLatency.Percentile(50),
             ["lobby_latency_ms_p99"] = lobbyLatency.Percentile(99),
             ["lobby_latency_ms_max"] = lobbyLatency.MaxMs,
+            // Latencies depend on what else runs on the machine: its load average (1 min) at the start and the end.
+            ["machine_load_average"] = $"{loadBefore} -> {LoadAverage()}",
             ["server_gc_pause_percent"] = Math.Round(gcPausePercent, 2),
             ["server_gc_longest_pause_ms"] = Math.Round(gcMaxPause, 2),
         };
@@ -243,6 +248,18 @@ public sealed class Coordinator(LoadOptions o)
             report["redis_core_percent"] = Math.Round(cpu / elapsed * 100, 1);
             report["redis_us_per_write"] = Math.Round(cpu * 1e6 / Math.Max(1, results.Sum(r => r.Acked)), 1);
             if (perNode.Count > 1) report["redis_busiest_node_core_percent"] = Math.Round(perNode.Max() / elapsed * 100, 1);
+        }
+        if (serviceBefore != null && serviceAfter != null && o.Blip == null)
+        {
+            // The services' own figures over the run, per confirmed write: these do not depend on how busy the machine is.
+            double Delta(string name) => serviceAfter[name] - serviceBefore[name];
+            var confirmed = Math.Max(1, results.Sum(r => r.Acked));
+            report["server_alloc_bytes_per_write"] = Math.Round(Delta("dotnet_gc_allocated_bytes_total") / confirmed);
+            report["server_cpu_us_per_write"] = Math.Round(Delta("process_cpu_seconds_total") * 1e6 / confirmed, 1);
+            report["server_gc_collections"] = $"gen0 {Delta("gen0")}, gen1 {Delta("gen1")}, gen2 {Delta("gen2")}";
+            report["server_gc_pause_ms_total"] = Math.Round(Delta("dotnet_gc_pause_seconds_total") * 1000, 1);
+            report["server_gc_pauses"] = string.Join(", ", GcBounds.Select(b => $">{b} ms: {Delta("pauses>" + b)}"));
+            report["server_gc_longest_pause_ms_since_start"] = Math.Round(serviceAfter["dotnet_gc_pause_longest_ms"], 1);
         }
         if (blipReport != null)
         {
@@ -359,6 +376,32 @@ public sealed class Coordinator(LoadOptions o)
         {
             return null;
         }
+    }
+
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+    }
+
+    private static readonly string[] GcBounds = ["0", "1", "5", "10", "20", "50", "100", "200"];
+
+    // Counters of all started services, summed (the longest pause: the longest of any); null when one cannot be read.
+    private async Task<Dictionary<string, double>?> ServiceFiguresAsync(HttpClient http)
+    {
+        var sum = new Dictionary<string, double>();
+        void Add(string key, double v) => sum[key] = sum.GetValueOrDefault(key) + v;
+        foreach (var h in _http)
+        {
+            string text;
+            try { text = await http.GetStringAsync(h + "/metrics"); }
+            catch (HttpRequestException) { return null; }
+            foreach (var name in new[] { "dotnet_gc_allocated_bytes_total", "process_cpu_seconds_total", "dotnet_gc_pause_seconds_total" }) Add(name, Metric(text, name));
+            for (var g = 0; g <= 2; g++) Add("gen" + g, Metric(text, $"dotnet_gc_collections_total{{generation=\"{g}\"}}"));
+            foreach (var b in GcBounds) Add("pauses>" + b, Metric(text, $"dotnet_gc_pauses_total{{longer_than_ms=\"{b}\"}}"));
+            sum["dotnet_gc_pause_longest_ms"] = Math.Max(sum.GetValueOrDefault("dotnet_gc_pause_longest_ms"), Metric(text, "dotnet_gc_pause_longest_ms"));
+        }
+        return sum;
     }
 
     private static double Metric(string text, string name)

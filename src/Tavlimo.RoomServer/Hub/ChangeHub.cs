@@ -141,6 +141,8 @@ public sealed class ChangeHub
 
     private void Collect(TreePath path)
     {
-        if (_index.TryGetValue(path, out var set)) _targets.UnionWith(set);
+        // Added one by one: UnionWith takes the set as an IEnumerable and allocates its enumerator, per change.
+        if (_index.TryGetValue(path, out var set))
+            foreach (var member in set) _targets.Add(member);
     }
 }

@@ -163,6 +163,7 @@ internal sealed class ClientSession
             var probe = await _ws.ReceiveAsync(Memory<byte>.Empty, CancellationToken.None);
             if (probe.MessageType == WebSocketMessageType.Close) return;
             var buffer = ArrayPool<byte>.Shared.Rent(max);
+            byte[]? frame = null;
             try
             {
                 int count = 0;
@@ -181,11 +182,21 @@ internal sealed class ClientSession
                 }
                 if (tooLarge) Error(Codes.TooLarge, $"a frame is at most {max} bytes");
                 else if (result.MessageType != WebSocketMessageType.Text) Error(Codes.BadFrame, "frames are JSON text");
-                else await HandleAsync(buffer.AsMemory(0, count));
+                else
+                {
+                    // The frame goes on in a buffer of its own size: handling a write waits for the store, and
+                    // ten thousand connections each holding a whole frame's buffer meanwhile made most of the heap.
+                    frame = ArrayPool<byte>.Shared.Rent(count);
+                    buffer.AsSpan(0, count).CopyTo(frame);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = null;
+                    await HandleAsync(frame.AsMemory(0, count));
+                }
             }
             finally
             {
-                ArrayPool<byte>.Shared.Return(buffer);
+                if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
+                if (frame != null) ArrayPool<byte>.Shared.Return(frame);
             }
         }
     }
@@ -193,7 +204,9 @@ internal sealed class ClientSession
     private void Error(string code, string message, long? id = null, long? rid = null, string? path = null) =>
         Enqueue(Frames.ErrorFrame(code, message, id, rid, path));
 
-    private async Task HandleAsync(ReadOnlyMemory<byte> data)
+    // Pooled: one of these runs per frame of every connection.
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
+    private async ValueTask HandleAsync(ReadOnlyMemory<byte> data)
     {
         if (!_frames.TryTake())
         {
@@ -426,7 +439,8 @@ internal sealed class ClientSession
         else Error(Codes.BadPath, "\"path\" is missing or invalid");
     }
 
-    private async Task WriteAsync(string op, JsonElement frame)
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
+    private async ValueTask WriteAsync(string op, JsonElement frame)
     {
         if (Id(frame) is not { } id || id <= 0)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using StackExchange.Redis;
@@ -712,7 +713,7 @@ public sealed class RedisTreeStore : ITreeStore
             try
             {
                 var v = await ValuesDb.HashGetAsync(RecordKey(path.List!, path.Record!), path.Key!);
-                return v.IsNull ? null : Decode(v!);
+                return v.IsNull ? null : Decode((string)v!);
             }
             catch (Exception e) when (IsUnavailable(e))
             {
@@ -886,9 +887,80 @@ public sealed class RedisTreeStore : ITreeStore
     {
         var parts = (RedisResult[])entry!;
         var flat = (RedisResult[])parts[1]!;
-        var fields = new List<(string, string)>(flat.Length / 2);
-        for (var i = 0; i + 1 < flat.Length; i += 2) fields.Add(((string)flat[i]!, (string)flat[i + 1]!));
-        return ToChange(part, (string)parts[0]!, fields);
+        if (!IsFlatRecord(flat))
+        {
+            var fields = new List<(string, string)>(flat.Length / 2);
+            for (var i = 0; i + 1 < flat.Length; i += 2) fields.Add(((string)flat[i]!, (string)flat[i + 1]!));
+            return ToChange(part, (string)parts[0]!, fields);
+        }
+        // One record's flat fields, the common write: read from the reply's bytes, with no text made for the
+        // field names, the types or the origin as a whole (every instance reads every change).
+        string? l = null, r = null;
+        bool existed = false, exists = false;
+        WriteOrigin? origin = null;
+        var keys = new Dictionary<string, object?>(Math.Max(1, flat.Length / 2 - 5), StringComparer.Ordinal);
+        for (var i = 0; i + 1 < flat.Length; i += 2)
+        {
+            var name = Bytes(flat[i]);
+            var value = Bytes(flat[i + 1]);
+            if (name.Length > 1 && name[0] == (byte)'k') keys[Text(name[1..])] = value is [(byte)'-'] ? null : DecodeBytes(value);
+            else if (name.Length == 1)
+                switch (name[0])
+                {
+                    case (byte)'l': l = ListName(value); break;
+                    case (byte)'r': r = Text(value); break;
+                    case (byte)'b': existed = value is [(byte)'1']; break;
+                    case (byte)'a': exists = value is [(byte)'1']; break;
+                    case (byte)'o':
+                        var colon = value.LastIndexOf((byte)':');
+                        if (colon > 0 && System.Buffers.Text.Utf8Parser.TryParse(value[(colon + 1)..], out long writeId, out var used) && used == value.Length - colon - 1)
+                            origin = new WriteOrigin(Text(value[..colon]), writeId);
+                        break;
+                }
+        }
+        var seq = ParseId((string)parts[0]!);
+        RecordChange[] list = l != null && r != null ? [new RecordChange(l, r, existed, exists, keys)] : [];
+        return new StoredChange(seq, list, origin, DateTime.UnixEpoch.AddMilliseconds(seq >> 20).Ticks, part.Index);
+    }
+
+    // The general form carries its changes as JSON in "c"; the flat form has none.
+    private static bool IsFlatRecord(RedisResult[] flat)
+    {
+        for (var i = 0; i + 1 < flat.Length; i += 2)
+            if (Bytes(flat[i]) is [(byte)'c']) return false;
+        return true;
+    }
+
+    private static ReadOnlySpan<byte> Bytes(RedisResult result) => ((ReadOnlyMemory<byte>)(RedisValue)result).Span;
+
+    private static string Text(ReadOnlySpan<byte> utf8) => System.Text.Encoding.UTF8.GetString(utf8);
+
+    // The few list names come back with nearly every change: the same text each time.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> ListNames = new(StringComparer.Ordinal);
+    [ThreadStatic] private static string? t_lastList;
+
+    private static string ListName(ReadOnlySpan<byte> utf8)
+    {
+        var last = t_lastList;
+        if (last != null && Ascii.Equals(utf8, last)) return last;
+        var text = Text(utf8);
+        // Bounded: names beyond the first few are not kept.
+        if (ListNames.Count < 64) text = ListNames.GetOrAdd(text, text);
+        return t_lastList = text;
+    }
+
+    private static object DecodeBytes(ReadOnlySpan<byte> encoded)
+    {
+        if (encoded.Length == 0) return "";
+        var body = encoded[1..];
+        switch (encoded[0])
+        {
+            case (byte)'s': return Text(body);
+            case (byte)'i' when System.Buffers.Text.Utf8Parser.TryParse(body, out long l, out var n) && n == body.Length: return l;
+            case (byte)'t': return true;
+            case (byte)'f': return false;
+            default: return Decode(Text(encoded));
+        }
     }
 
     // A log entry is either the general form ("c": the changes as JSON) or one record's flat fields.
