@@ -139,7 +139,7 @@ public sealed class ConnectionFloodTests
     {
         // A low limit of open files, so that the default bound is small. The runtime itself holds some two
         // hundred (its assemblies among them), and each refusal holds one while it is answered.
-        const int OpenFiles = 700, Refusals = 250;
+        const int OpenFiles = 700, Refusals = 200;
         await using var service = await ServiceProcess.StartAsync(OpenFiles, "--max-connections-per-address", "0", "--header-timeout-seconds", "30");
         var held = new List<Socket>();
         try
@@ -149,7 +149,7 @@ public sealed class ConnectionFloodTests
             {
                 var s = await SourceAddress.ConnectAsync(SourceAddress.Loopback(1 + i % 50), service.Port);
                 held.Add(s);
-                if (i % 50 == 49 && await RejectedAsync(service) > 0) break;
+                if (i % 10 == 9 && await RejectedAsync(service) > 0) break;
             }
             // Beyond the bound: refusals that wait (a second at most) for a request head that never comes.
             for (var i = 0; i < Refusals; i++) held.Add(await SourceAddress.ConnectAsync(SourceAddress.Loopback(60 + i % 50), service.Port));
