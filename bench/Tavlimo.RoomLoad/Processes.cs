@@ -59,7 +59,7 @@ public static class Processes
         dir ??= Directory.CreateTempSubdirectory("roomload-redis-").FullName;
         List<string> args = ["--port", port.ToString(), "--bind", "127.0.0.1", "--dir", dir, "--save", "",
             "--appendonly", "yes", "--appendfsync", "everysec", "--daemonize", "no"];
-        if (clusterNode) args.AddRange(["--cluster-enabled", "yes", "--cluster-port", FreePort().ToString(), "--cluster-config-file", Path.Combine(dir, "nodes.conf")]);
+        if (clusterNode) args.AddRange(["--cluster-enabled", "yes", "--cluster-port", FreePort().ToString(), "--cluster-announce-ip", "127.0.0.1", "--cluster-config-file", Path.Combine(dir, "nodes.conf")]);
         var p = Start("redis-server", args);
         p.OutputDataReceived += (_, _) => { };
         p.BeginOutputReadLine();

@@ -89,7 +89,7 @@ public sealed class RedisTreeStore : ITreeStore
         }
         catch (Exception e) when (IsUnavailable(e))
         {
-            _log.LogWarning("Redis is not reachable yet; waiting for it");
+            _log.LogWarning("Redis is not reachable yet ({Message}); waiting for it", e.Message);
         }
         foreach (var part in _parts)
         {
@@ -321,7 +321,9 @@ public sealed class RedisTreeStore : ITreeStore
                 next = Read(part, part.LastId);
                 Saw(part, ParseId(part.LastId));
                 var changes = new StoredChange[entries.Count];
-                if (entries.Count < 32) for (var i = 0; i < changes.Length; i++) changes[i] = ToChange(part, entries[i]);
+                // With a reader per partition, parallel loops (which block the thread that runs them) starved the
+                // thread pool: writes waited seconds with the cores half idle. One reader may still share its work.
+                if (entries.Count < 32 || _parts.Length > 1) for (var i = 0; i < changes.Length; i++) changes[i] = ToChange(part, entries[i]);
                 else Parallel.For(0, changes.Length, i => changes[i] = ToChange(part, entries[i]));
                 lock (part.RecentLock) foreach (var change in changes) part.Recent.Add(change);
                 foreach (var change in changes) _hub.Publish(change);

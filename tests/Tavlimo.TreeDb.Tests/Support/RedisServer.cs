@@ -86,7 +86,7 @@ public sealed class RedisServer : IAsyncDisposable
                      "--appendfsync", "always", "--save", "", "--daemonize", "no", "--logfile", Path.Combine(Directory, "redis.log") })
             psi.ArgumentList.Add(a);
         if (_clusterPort is { } bus)
-            foreach (var a in new[] { "--cluster-enabled", "yes", "--cluster-port", bus.ToString(), "--cluster-config-file", Path.Combine(Directory, "nodes.conf"),
+            foreach (var a in new[] { "--cluster-enabled", "yes", "--cluster-port", bus.ToString(), "--cluster-announce-ip", "127.0.0.1", "--cluster-config-file", Path.Combine(Directory, "nodes.conf"),
                          "--cluster-node-timeout", "5000" })
                 psi.ArgumentList.Add(a);
         _process = Process.Start(psi)!;
