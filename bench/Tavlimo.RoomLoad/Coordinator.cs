@@ -14,6 +14,7 @@ public sealed class Coordinator(LoadOptions o)
     private readonly List<string> _http = [];
     private string? _redis, _redisDir;
     private Process? _redisProcess;
+    private readonly List<string> _redisDirs = [];
 
     public async Task<int> RunAsync()
     {
@@ -24,7 +25,15 @@ public sealed class Coordinator(LoadOptions o)
             if (servers.Count == 0)
             {
                 var redis = o.Redis;
-                if (o.Store == "redis" && redis == null)
+                if (o.RedisCluster > 0)
+                {
+                    var nodes = await Processes.StartRedisClusterAsync(o.RedisCluster);
+                    foreach (var node in nodes) _owned.Add(node.Process);
+                    _redisDirs.AddRange(nodes.Select(n => n.Dir));
+                    redis = string.Join(",", nodes.Select(n => n.Address));
+                    o.ServiceArgs.Add("--redis-cluster");
+                }
+                else if (o.Store == "redis" && redis == null)
                 {
                     var (rp, address, dir) = await Processes.StartRedisAsync();
                     _owned.Add(rp);
@@ -52,7 +61,8 @@ public sealed class Coordinator(LoadOptions o)
             {
                 try { if (!p.HasExited) p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             }
-            if (redisDir != null) try { Directory.Delete(redisDir, true); } catch (IOException) { }
+            foreach (var dir in _redisDirs.Append(redisDir).OfType<string>())
+                try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
@@ -131,6 +141,8 @@ public sealed class Coordinator(LoadOptions o)
         // Go.
         Interlocked.Exchange(ref measureFrom, Stopwatch.GetTimestamp() + (long)(o.Warmup * Stopwatch.Frequency));
         var redisBefore = await RedisInfoAsync();
+        var serviceBefore = await ServiceFiguresAsync(http);
+        var loadBefore = LoadAverage();
         foreach (var p in workers) await p.StandardInput.WriteLineAsync("GO");
         var go = Stopwatch.GetTimestamp();
         var blip = o.Blip != null ? Task.Run(() => BlipAsync(go)) : Task.FromResult<Dictionary<string, object>?>(null);
@@ -169,6 +181,7 @@ public sealed class Coordinator(LoadOptions o)
         sampling.Cancel();
         await sampler;
         var redisAfter = await RedisInfoAsync();
+        var serviceAfter = await ServiceFiguresAsync(http);
         var elapsed = Stopwatch.GetElapsedTime(go).TotalSeconds;
         var blipReport = await blip;
         var end = _servicePids.Select(Processes.Resident).ToList();
@@ -220,16 +233,39 @@ public sealed class Coordinator(LoadOptions o)
             ["lobby_latency_ms_p50"] = lobbyLatency.Percentile(50),
             ["lobby_latency_ms_p99"] = lobbyLatency.Percentile(99),
             ["lobby_latency_ms_max"] = lobbyLatency.MaxMs,
+            // Latencies depend on what else runs on the machine: its load average (1 min) at the start and the end.
+            ["machine_load_average"] = $"{loadBefore} -> {LoadAverage()}",
             ["server_gc_pause_percent"] = Math.Round(gcPausePercent, 2),
             ["server_gc_longest_pause_ms"] = Math.Round(gcMaxPause, 2),
         };
         if (redisBefore != null && redisAfter != null && o.Blip == null)
         {
             // Redis's own time: how much of its one core the load took, and per confirmed write.
+            // On a cluster: the nodes' time together, and the busiest node's share of its core.
             double Cpu(Dictionary<string, string> i) => double.Parse(i["used_cpu_user"], CultureInfo.InvariantCulture) + double.Parse(i["used_cpu_sys"], CultureInfo.InvariantCulture);
-            var cpu = Cpu(redisAfter) - Cpu(redisBefore);
+            var perNode = redisAfter.Zip(redisBefore, (a, b) => Cpu(a) - Cpu(b)).ToList();
+            var cpu = perNode.Sum();
             report["redis_core_percent"] = Math.Round(cpu / elapsed * 100, 1);
             report["redis_us_per_write"] = Math.Round(cpu * 1e6 / Math.Max(1, results.Sum(r => r.Acked)), 1);
+            if (perNode.Count > 1) report["redis_busiest_node_core_percent"] = Math.Round(perNode.Max() / elapsed * 100, 1);
+        }
+        if (serviceBefore != null && serviceAfter != null && o.Blip == null)
+        {
+            // The services' own figures over the run, per confirmed write: these do not depend on how busy the machine is.
+            double Delta(string name) => serviceAfter[name] - serviceBefore[name];
+            var confirmed = Math.Max(1, results.Sum(r => r.Acked));
+            report["server_alloc_bytes_per_write"] = Math.Round(Delta("dotnet_gc_allocated_bytes_total") / confirmed);
+            report["server_cpu_us_per_write"] = Math.Round(Delta("process_cpu_seconds_total") * 1e6 / confirmed, 1);
+            report["server_gc_collections"] = $"gen0 {Delta("gen0")}, gen1 {Delta("gen1")}, gen2 {Delta("gen2")}";
+            report["server_gc_pause_ms_total"] = Math.Round(Delta("dotnet_gc_pause_seconds_total") * 1000, 1);
+            report["server_gc_pauses"] = string.Join(", ", GcBounds.Select(b => $">{b} ms: {Delta("pauses>" + b)}"));
+            report["server_gc_longest_pause_ms_since_start"] = Math.Round(serviceAfter["dotnet_gc_pause_longest_ms"], 1);
+            // The memory store with a journal (--service-arg "--data DIR"): how many writes each disk sync confirmed.
+            if (Delta("treedb_journal_syncs_total") is var syncs and > 0)
+            {
+                report["journal_syncs"] = syncs;
+                report["journal_writes_per_sync"] = Math.Round(confirmed / syncs, 1);
+            }
         }
         if (blipReport != null)
         {
@@ -319,27 +355,59 @@ public sealed class Coordinator(LoadOptions o)
         };
     }
 
-    // Redis's INFO as name/value pairs (null without a Redis), over a connection of its own.
-    private async Task<Dictionary<string, string>?> RedisInfoAsync()
+    // Redis's INFO as name/value pairs (null without a Redis), over a connection of its own; for a cluster, one
+    // per node.
+    private async Task<List<Dictionary<string, string>>?> RedisInfoAsync()
     {
         if (_redis == null) return null;
         try
         {
-            var parts = _redis.Split(':');
-            using var tcp = new System.Net.Sockets.TcpClient();
-            await tcp.ConnectAsync(parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture));
-            var stream = tcp.GetStream();
-            await stream.WriteAsync(Encoding.ASCII.GetBytes("INFO\r\nQUIT\r\n"));
-            using var reader = new StreamReader(stream, Encoding.ASCII);
-            var info = new Dictionary<string, string>();
-            foreach (var line in (await reader.ReadToEndAsync()).Split("\r\n"))
-                if (line.IndexOf(':') is var colon and > 0) info[line[..colon]] = line[(colon + 1)..];
-            return info;
+            var nodes = new List<Dictionary<string, string>>();
+            foreach (var address in _redis.Split(','))
+            {
+                var parts = address.Split(':');
+                using var tcp = new System.Net.Sockets.TcpClient();
+                await tcp.ConnectAsync(parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture));
+                var stream = tcp.GetStream();
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("INFO\r\nQUIT\r\n"));
+                using var reader = new StreamReader(stream, Encoding.ASCII);
+                var info = new Dictionary<string, string>();
+                foreach (var line in (await reader.ReadToEndAsync()).Split("\r\n"))
+                    if (line.IndexOf(':') is var colon and > 0) info[line[..colon]] = line[(colon + 1)..];
+                nodes.Add(info);
+            }
+            return nodes;
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
         {
             return null;
         }
+    }
+
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+    }
+
+    private static readonly string[] GcBounds = ["0", "1", "5", "10", "20", "50", "100", "200"];
+
+    // Counters of all started services, summed (the longest pause: the longest of any); null when one cannot be read.
+    private async Task<Dictionary<string, double>?> ServiceFiguresAsync(HttpClient http)
+    {
+        var sum = new Dictionary<string, double>();
+        void Add(string key, double v) => sum[key] = sum.GetValueOrDefault(key) + v;
+        foreach (var h in _http)
+        {
+            string text;
+            try { text = await http.GetStringAsync(h + "/metrics"); }
+            catch (HttpRequestException) { return null; }
+            foreach (var name in new[] { "dotnet_gc_allocated_bytes_total", "process_cpu_seconds_total", "dotnet_gc_pause_seconds_total", "treedb_journal_syncs_total" }) Add(name, Metric(text, name));
+            for (var g = 0; g <= 2; g++) Add("gen" + g, Metric(text, $"dotnet_gc_collections_total{{generation=\"{g}\"}}"));
+            foreach (var b in GcBounds) Add("pauses>" + b, Metric(text, $"dotnet_gc_pauses_total{{longer_than_ms=\"{b}\"}}"));
+            sum["dotnet_gc_pause_longest_ms"] = Math.Max(sum.GetValueOrDefault("dotnet_gc_pause_longest_ms"), Metric(text, "dotnet_gc_pause_longest_ms"));
+        }
+        return sum;
     }
 
     private static double Metric(string text, string name)

@@ -13,6 +13,9 @@ public sealed class LoadOptions
     public int Instances { get; set; } = 1;
     public string Store { get; set; } = "memory";
     public string? Redis { get; set; }
+
+    /// <summary>Nodes of a Redis cluster of the tool's own for --store redis (0: one plain redis-server).</summary>
+    public int RedisCluster { get; set; }
     public List<string> Servers { get; set; } = [];
     public int Processes { get; set; } = 1;
     public string? Output { get; set; }
@@ -54,6 +57,7 @@ public sealed class LoadOptions
                 case "--instances": o.Instances = (int)Number(); break;
                 case "--store": o.Store = Next(); break;
                 case "--redis": o.Redis = Next(); break;
+                case "--redis-cluster": o.RedisCluster = (int)Number(); break;
                 case "--servers": o.Servers = [.. Next().Split(',', StringSplitOptions.RemoveEmptyEntries)]; break;
                 case "--processes": o.Processes = (int)Number(); break;
                 case "--out": o.Output = Next(); break;
@@ -79,6 +83,9 @@ public sealed class LoadOptions
         if (o.Rate is <= 0 or > 50) throw new ArgumentException("--rate must be between 0 and 50 writes per second");
         if (o.Blip is not (null or "instance" or "redis")) throw new ArgumentException("--blip is instance or redis");
         if (o.Blip == "redis" && o.Store != "redis") throw new ArgumentException("--blip redis needs --store redis");
+        if (o.RedisCluster != 0 && (o.Store != "redis" || o.Redis != null || o.RedisCluster is < 1 or > 16))
+            throw new ArgumentException("--redis-cluster N (1 to 16 nodes) needs --store redis and no --redis");
+        if (o.RedisCluster != 0 && o.Blip == "redis") throw new ArgumentException("--blip redis kills a plain redis-server, not a cluster's node");
         if (o.BlipAt < 0) o.BlipAt = o.Warmup + o.Seconds / 3;
         foreach (var s in o.Servers)
             if (new Uri(s) is var u && !(u.IsLoopback || u.Host.StartsWith("127.", StringComparison.Ordinal)))
@@ -92,6 +99,8 @@ public sealed class LoadOptions
           --rate R           writes per second per client (1)      --seconds S    measured seconds (20), after --warmup W (5)
           --instances K      room-service processes to start (1)   --store memory|redis (memory)
           --redis HOST:PORT  Redis for --store redis (default: start a redis-server of its own)
+          --redis-cluster N  instead start a Redis cluster of N nodes of its own (slots shared out evenly; one
+                             partition of the tree per node unless --service-arg "--redis-partitions P")
           --servers a,b      use running services instead (ws://127.0.0.1:PORT/treedb)
           --processes P      client processes (each process holds one socket per client; mind `ulimit -n`)
         One service process holds one socket per connection and refuses connections a little below its

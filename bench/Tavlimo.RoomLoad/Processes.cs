@@ -53,12 +53,14 @@ public static class Processes
         throw new InvalidOperationException("the room service did not start");
     }
 
-    public static async Task<(Process Process, string Address, string Dir)> StartRedisAsync(int port = 0, string? dir = null)
+    public static async Task<(Process Process, string Address, string Dir)> StartRedisAsync(int port = 0, string? dir = null, bool clusterNode = false)
     {
         if (port == 0) port = FreePort();
         dir ??= Directory.CreateTempSubdirectory("roomload-redis-").FullName;
-        var p = Start("redis-server", ["--port", port.ToString(), "--bind", "127.0.0.1", "--dir", dir, "--save", "",
-            "--appendonly", "yes", "--appendfsync", "everysec", "--daemonize", "no"]);
+        List<string> args = ["--port", port.ToString(), "--bind", "127.0.0.1", "--dir", dir, "--save", "",
+            "--appendonly", "yes", "--appendfsync", "everysec", "--daemonize", "no"];
+        if (clusterNode) args.AddRange(["--cluster-enabled", "yes", "--cluster-port", FreePort().ToString(), "--cluster-announce-ip", "127.0.0.1", "--cluster-config-file", Path.Combine(dir, "nodes.conf")]);
+        var p = Start("redis-server", args);
         p.OutputDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         for (var i = 0; i < 100; i++)
@@ -72,6 +74,46 @@ public static class Processes
             catch (SocketException) { await Task.Delay(50); }
         }
         throw new InvalidOperationException("redis-server did not start");
+    }
+
+    /// <summary>
+    /// A Redis cluster of <paramref name="nodes"/> redis-servers, the slots shared out evenly (by redis-cli; one
+    /// node takes them all itself); returns when every node reports the cluster ready.
+    /// </summary>
+    public static async Task<List<(Process Process, string Address, string Dir)>> StartRedisClusterAsync(int nodes)
+    {
+        var started = new List<(Process Process, string Address, string Dir)>();
+        for (var i = 0; i < nodes; i++) started.Add(await StartRedisAsync(clusterNode: true));
+        if (nodes == 1) await RedisCommandAsync(started[0].Address, "CLUSTER", "ADDSLOTSRANGE", "0", "16383");
+        else
+        {
+            var cli = Start("redis-cli", ["--cluster", "create", .. started.Select(s => s.Address), "--cluster-replicas", "0", "--cluster-yes"]);
+            var output = cli.StandardOutput.ReadToEndAsync();
+            var error = cli.StandardError.ReadToEndAsync();
+            await cli.WaitForExitAsync();
+            if (cli.ExitCode != 0) throw new InvalidOperationException("redis-cli --cluster create failed: " + await output + await error);
+        }
+        for (var i = 0; i < 300; i++)
+        {
+            var ready = true;
+            foreach (var s in started) ready &= (await RedisCommandAsync(s.Address, "CLUSTER", "INFO")).Contains("cluster_state:ok", StringComparison.Ordinal);
+            if (ready) return started;
+            await Task.Delay(100);
+        }
+        throw new InvalidOperationException("the Redis cluster did not become ready");
+    }
+
+    // One command in Redis's wire form; the raw answer as text.
+    private static async Task<string> RedisCommandAsync(string address, params string[] command)
+    {
+        var parts = address.Split(':');
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(parts[0], int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+        var stream = tcp.GetStream();
+        var request = $"*{command.Length + 0}\r\n" + string.Concat(command.Select(c => $"${c.Length}\r\n{c}\r\n")) + "*1\r\n$4\r\nQUIT\r\n";
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(request));
+        using var reader = new StreamReader(stream, System.Text.Encoding.ASCII);
+        return await reader.ReadToEndAsync();
     }
 
     /// <summary>Resident memory of a process in bytes (Linux); 0 when it is gone.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tavlimo.Engine;
+using Tavlimo.Platform;
 using Tavlimo.Window.Bench;
 
 // Window benchmarks; run under a display (a virtual one: xvfb-run -a -s "-screen 0 1280x1024x24" ...).
@@ -8,7 +9,9 @@ using Tavlimo.Window.Bench;
 //                                 in a process of its own, and of a bare window drawing as many pictures
 //   idle [--seconds N]            the menu left alone at 60 frames a second: main-thread CPU and resident memory,
 //                                 against a bare window drawing as many pictures
-const string Usage = "usage: Tavlimo.Window.Bench startup [--runs N] | frames [--scene NAME] [--frames N] | idle [--seconds N]";
+//   shot --scene S --out FILE [--theme night|day] [--frames N]
+//                                 a screenshot of a screen after N frames, seeded, to compare builds pixel by pixel
+const string Usage = "usage: Tavlimo.Window.Bench startup [--runs N] | frames [--scene NAME] [--frames N] | idle [--seconds N] | shot --scene NAME --out FILE [--theme night|day] [--frames N]";
 if (args.Length == 0) { Console.Error.WriteLine(Usage); return 2; }
 string? Option(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 int Number(string name, int fallback) => int.TryParse(Option(name), out var n) && n > 0 ? n : fallback;
@@ -18,12 +21,13 @@ return args[0] switch
     "frames" when Option("--scene") is { } scene => Frames.RunOne(Scenario.Get(scene), Number("--frames", 600), args.Contains("--draw-covered")),
     "frames" => Frames.RunAll(Number("--frames", 600)),
     "idle" => Idle.Run(Number("--seconds", 20)),
+    "shot" when Option("--scene") is { } scene && Option("--out") is { } file => Frames.Shot(Scenario.Get(scene), Number("--frames", 120), Option("--theme") == "day", file),
     _ => PrintUsage(),
 };
 
-static int PrintUsage()
+int PrintUsage()
 {
-    Console.Error.WriteLine("usage: Tavlimo.Window.Bench startup [--runs N] | frames [--scene NAME] [--frames N] | idle [--seconds N]");
+    Console.Error.WriteLine(Usage);
     return 2;
 }
 
@@ -166,6 +170,32 @@ static class Frames
         Console.WriteLine($"{scenario.Name + (drawCovered ? " (all)" : ""),-16} frame work ms: median {Stats.Median(measured):0.00} p99 {Stats.Quantile(measured, 0.99):0.00} max {measured.Max():0.00} over {measured.Count} frames; " +
             $"{coverage / measured.Count:0.00} screens of pixels drawn, {allocated / (double)measured.Count:0} bytes allocated a frame, collections {collections[0]}/{collections[1]}/{collections[2]}; after {warmUp} warm-up frames");
         return 0;
+    }
+
+    /// <summary>Exactly <paramref name="frames"/> frames of a screen with the benchmark's seed, then its picture.</summary>
+    public static int Shot(Scenario scenario, int frames, bool day, string file)
+    {
+        App? app = null;
+        using var host = new WindowHost(new WindowHostOptions
+        {
+            Title = "Tavlimo screenshot",
+            TargetFps = 0,
+            Frames = frames,
+            ScreenshotPath = file,
+            Log = _ => { },
+            Input = (frame, input) => scenario.Input(frame, app!, input),
+        });
+        app = new App(new AppOptions
+        {
+            Scenes = scenario.Scenes(),
+            PreferencesStorage = new MemoryPreferencesStorage(),
+            Platform = host,
+            AudioBackend = host.Audio,
+            Seed = Scenario.Seed,
+            Log = _ => { },
+        });
+        app.Preferences.SetString(ThemeColors.ThemeKey, day ? ThemeColors.Day : ThemeColors.Night);
+        return host.Run(app, scenario.StartScene);
     }
 
     /// <summary>Warm when the medians of the last two 120-frame spans agree within 3 % (at most 3000 frames).</summary>

@@ -28,8 +28,27 @@ public sealed class RoomServerOptions
     /// </summary>
     public bool RedisAllowVolatile { get; set; }
 
+    /// <summary>
+    /// "--redis-cluster": <see cref="Redis"/> names nodes of a Redis cluster. The tree is then kept in partitions,
+    /// each in one slot with a change stream of its own, spread over the cluster's nodes.
+    /// </summary>
+    public bool RedisCluster { get; set; }
+
+    /// <summary>
+    /// "--redis-partitions N": how many partitions a new tree on a cluster gets (default: one per master node).
+    /// A tree keeps the count it was made with.
+    /// </summary>
+    public int? RedisPartitions { get; set; }
+
     /// <summary>"--data DIR": the memory store keeps a journal there, so a restart keeps the rooms.</summary>
     public string? DataDirectory { get; set; }
+
+    /// <summary>
+    /// "--journal-fsync true|false": the memory store confirms a write only once its journal line is on the
+    /// disk itself (one sync for all the writes that came meanwhile), so that a power loss loses nothing it
+    /// confirmed. Off, a confirmed write survives a crash of the service but not of the machine.
+    /// </summary>
+    public bool JournalFsync { get; set; } = true;
 
     /// <summary>
     /// Optional access key every client must present ("--access-key", or the environment variable
@@ -134,7 +153,11 @@ public sealed class RoomServerOptions
         o.Redis = config["redis"] ?? o.Redis;
         o.RedisPrefix = config["redis-prefix"] ?? o.RedisPrefix;
         o.DataDirectory = config["data"] ?? o.DataDirectory;
+        if (config["journal-fsync"] is { } fsync) o.JournalFsync = fsync.Length == 0 || bool.Parse(fsync);
         if (config["redis-allow-volatile"] is { } v) o.RedisAllowVolatile = v.Length == 0 || bool.Parse(v);
+        if (config["redis-cluster"] is { } rc) o.RedisCluster = rc.Length == 0 || bool.Parse(rc);
+        if (config["redis-partitions"] is { } rp) o.RedisPartitions = int.Parse(rp, System.Globalization.CultureInfo.InvariantCulture) is var n and >= 1 and <= 1024
+            ? n : throw new ArgumentException("--redis-partitions is 1 to 1024");
         o.AccessKey = config["access-key"] ?? Environment.GetEnvironmentVariable("TAVLIMO_ROOM_KEY") ?? o.AccessKey;
         if (config["max-writes-per-second"] is { } w) o.MaxWritesPerSecond = double.Parse(w, System.Globalization.CultureInfo.InvariantCulture);
         if (config["max-frames-per-second"] is { } f) o.MaxFramesPerSecond = double.Parse(f, System.Globalization.CultureInfo.InvariantCulture);

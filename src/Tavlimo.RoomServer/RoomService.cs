@@ -61,12 +61,12 @@ public static class RoomService
             try
             {
                 var tree = await state.Store.SyncAsync([TreeDb.Protocol.TreePath.Root], null);
-                state.Budget.Load(tree.Values[0], tree.Seq);
+                state.Budget.Load(tree.Values[0], tree.Position);
             }
             catch (Store.StoreUnavailableException)
             {
                 // A shared store that is away at start: the bounds then count what changes from now on.
-                state.Budget.Load(null, 0);
+                state.Budget.Load(null, default);
             }
             Endpoints.Map(app, state);
             await app.StartAsync(cancel);
@@ -95,7 +95,10 @@ public static class RoomService
 
     private static long? DescriptorBudget()
     {
-        const int Reserve = 256;
+        // The runtime holds some two hundred of its own (each assembly, among others), and each refusal at the
+        // bound holds one while it is answered: without room for both, a service at its bound could accept
+        // nothing more, not even the request that would be refused, nor /healthz.
+        const int Reserve = 256 + Network.ConnectionGate.MaxAnswering;
         try
         {
             foreach (var line in File.ReadLines("/proc/self/limits"))
@@ -160,7 +163,7 @@ public static class RoomService
     // Options that are flags ("--redis-allow-volatile") take no value; the configuration reader wants one.
     private static string[] WithFlagValues(string[] args)
     {
-        string[] flags = ["--redis-allow-volatile"];
+        string[] flags = ["--redis-allow-volatile", "--redis-cluster"];
         var result = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -230,7 +233,7 @@ public static class RoomService
         catch (Exception e) when (e is ArgumentException or FormatException)
         {
             Console.Error.WriteLine($"room service: {e.Message}");
-            Console.Error.WriteLine("usage: Tavlimo.RoomServer [--urls http://127.0.0.1:PORT] [--store memory|redis] [--redis HOST:PORT] [--redis-allow-volatile] [--data DIR] [--access-key KEY] [--ads FILE]");
+            Console.Error.WriteLine("usage: Tavlimo.RoomServer [--urls http://127.0.0.1:PORT] [--store memory|redis] [--redis HOST:PORT[,HOST:PORT...]] [--redis-cluster] [--redis-partitions N] [--redis-allow-volatile] [--data DIR] [--access-key KEY] [--ads FILE]");
             return 2;
         }
         // The hosting layer's per-request log makes an activity for every connection; the service logs its own lines.

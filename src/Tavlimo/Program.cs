@@ -165,7 +165,16 @@ public static class Program
             var app = new App(services.AppOptions(scenes, host, host.Audio));
             services.UseMainThread(app);
             ChooseOpponent(options, app.Preferences);
-            int status = host.Run(app, options.Scene);
+            int status;
+            try
+            {
+                status = host.Run(app, options.Scene);
+            }
+            catch (WindowUnavailableException e)
+            {
+                log($"tavlimo: {e.Message}; --headless runs the game without one");
+                return 1;
+            }
             if (stats != null) Console.WriteLine(stats.Line());
             return status;
         }

@@ -259,6 +259,11 @@ public sealed class MemoryGameOperationsTests : GameOperationsTests
     protected override Task<TestCluster> StartAsync(Action<RoomServerOptions>? configure = null) => TestCluster.MemoryAsync(configure);
 }
 
+public sealed class RedisClusterGameOperationsTests(RedisClusterFixture redis) : GameOperationsTests, INeedRedisCluster, IClassFixture<RedisClusterFixture>
+{
+    protected override Task<TestCluster> StartAsync(Action<RoomServerOptions>? configure = null) => TestCluster.RedisClusterAsync(redis.Cluster, configure);
+}
+
 public sealed class RedisGameOperationsTests : GameOperationsTests, INeedRedis
 {
     protected override Task<TestCluster> StartAsync(Action<RoomServerOptions>? configure = null) => TestCluster.RedisAsync(configure);

@@ -11,6 +11,9 @@ public abstract class RestTests
 {
     protected abstract Task<TestCluster> StartAsync(Action<RoomServerOptions>? configure = null);
 
+    /// <summary>False where records live in partitions with no order across them: each record's changes keep their order.</summary>
+    protected virtual bool OrdersAcrossRecords => true;
+
     private static async Task<HttpResponseMessage> Send(RoomServiceHandle service, HttpMethod method, string path, string? json, params (string Name, string Value)[] headers)
     {
         using var http = new HttpClient();
@@ -139,7 +142,9 @@ public abstract class RestTests
             var e = await list.NextAsync();
             if (!e.StartsWith(':')) seen.Add(Changes(e));
         }
-        Assert.Equal([.. Enumerable.Range(1, 5).Select(i => $"r1{{\"Msg\":\"m{i}\"}}"), "r2{\"Msg\":\"x\"}", "r1{\"check\":2}"], seen);
+        List<string> expected = [.. Enumerable.Range(1, 5).Select(i => $"r1{{\"Msg\":\"m{i}\"}}"), "r2{\"Msg\":\"x\"}", "r1{\"check\":2}"];
+        if (OrdersAcrossRecords) Assert.Equal(expected, seen);
+        else Assert.Equal(expected.OrderBy(e => e[..2]), seen.OrderBy(e => e[..2]));
         string next;
         do next = await key.NextAsync(); while (next.StartsWith(':'));
         Assert.Equal("r1{\"check\":2}", Changes(next));
@@ -169,6 +174,13 @@ public abstract class RestTests
 public sealed class MemoryRestTests : RestTests
 {
     protected override Task<TestCluster> StartAsync(Action<RoomServerOptions>? configure = null) => TestCluster.MemoryAsync(configure);
+}
+
+public sealed class RedisClusterRestTests(RedisClusterFixture redis) : RestTests, INeedRedisCluster, IClassFixture<RedisClusterFixture>
+{
+    protected override bool OrdersAcrossRecords => false;
+
+    protected override Task<TestCluster> StartAsync(Action<RoomServerOptions>? configure = null) => TestCluster.RedisClusterAsync(redis.Cluster, configure);
 }
 
 public sealed class RedisRestTests : RestTests, INeedRedis

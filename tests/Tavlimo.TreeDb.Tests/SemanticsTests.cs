@@ -182,6 +182,15 @@ public sealed class RedisSemanticsTests : SemanticsTests, INeedRedis
     }
 }
 
+public sealed class RedisClusterSemanticsTests(RedisClusterFixture redis) : SemanticsTests, INeedRedisCluster, IClassFixture<RedisClusterFixture>
+{
+    protected override async Task<(RoomServer.RoomServiceHandle, RoomServer.RoomServiceHandle, Func<ValueTask>)> StartAsync()
+    {
+        var cluster = await TestCluster.RedisClusterAsync(redis.Cluster);
+        return (cluster.First, cluster.Last, cluster.DisposeAsync);
+    }
+}
+
 /// <summary>One-time reads and the connection state.</summary>
 public sealed class ReadTests
 {

@@ -227,3 +227,9 @@ public sealed class RedisStoreContractTests : StoreContractTests, INeedRedis
         return new Cluster(started.Instances, started.Redis!.DisposeAsync);
     }
 }
+
+public sealed class RedisClusterStoreContractTests(RedisClusterFixture redis) : StoreContractTests, INeedRedisCluster, IClassFixture<RedisClusterFixture>
+{
+    protected override async Task<Cluster> StartAsync(Action<RoomServerOptions>? configure = null) =>
+        new((await TestCluster.RedisClusterAsync(redis.Cluster, configure)).Instances);
+}

@@ -41,7 +41,7 @@ Parallel.For(0, chosen.Count, i =>
     p.Draw(canvas);
     var file = Path.Combine(outDir, p.Path["art/".Length..]);
     Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-    Png.Write(file, canvas);
+    Png.WritePicture(file, canvas);
     drawn[i] = canvas;
 });
 Console.WriteLine($"{chosen.Count} pictures in {clock.ElapsedMilliseconds} ms");

@@ -7,15 +7,27 @@ public sealed class AudioSystem
     public const string NoDeviceMessage = "no audio device: running silent";
 
     private readonly IAudioBackend? _backend;
+    private readonly Action<string> _log;
+    private int _asked;
 
     internal AudioSystem(IAudioBackend? backend, Action<string> log)
     {
         _backend = backend;
-        if (backend != null && !backend.IsAvailable) log(NoDeviceMessage);
+        _log = log;
     }
 
     /// <summary>A sound device is there and plays.</summary>
-    public bool IsAvailable => _backend?.IsAvailable == true;
+    /// <remarks>Asked first when a sound is wanted, not when the app is made: a device may still be opening then.</remarks>
+    public bool IsAvailable
+    {
+        get
+        {
+            if (_backend == null) return false;
+            bool available = _backend.IsAvailable;
+            if (!available && Interlocked.Exchange(ref _asked, 1) == 0) _log(NoDeviceMessage);
+            return available;
+        }
+    }
 
     /// <summary>Mutes every source at once (kept apart from each source's volume).</summary>
     public bool Muted { get; set; }

@@ -5,7 +5,8 @@ namespace Tavlimo.Engine;
 /// <summary>
 /// The sound device through the native library. One-shots play as aliases of a clip's sound (many may
 /// overlap); looping voices stream the clip so that the loop has no gap. With no device every call is a
-/// silent no-op.
+/// silent no-op. The device opens on a worker (it can take as long as the window), and the first call that
+/// needs it waits for that.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -21,17 +22,22 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private bool _paused;
     private bool _disposed;
 
+    private readonly Task<bool> _opening;
+
     public RaylibAudio(Action<string> log)
     {
         _log = log;
-        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
-        SoundLibraryErrors.Silence();
-        RaylibLog.Quietly(Raylib.InitAudioDevice);
-        // No device: the audio system says once that the game runs silent.
-        IsAvailable = Raylib.IsAudioDeviceReady();
+        _opening = Task.Run(static () =>
+        {
+            Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+            SoundLibraryErrors.Silence();
+            RaylibLog.Quietly(Raylib.InitAudioDevice);
+            return (bool)Raylib.IsAudioDeviceReady();
+        });
     }
 
-    public bool IsAvailable { get; }
+    /// <summary>Whether a device is open (waits for it to open). None: the audio system says once that the game runs silent.</summary>
+    public bool IsAvailable => _opening.GetAwaiter().GetResult();
 
     /// <summary>Voices still known (playing or paused), for tests and benchmarks.</summary>
     public int VoiceCount => _voices.Count;
@@ -93,6 +99,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         _voices.Clear();
         foreach (var sound in _sounds.Values) Raylib.UnloadSound(sound);
         _sounds.Clear();
+        // A device still opening is waited for, so that it is closed and not left to a worker.
         if (IsAvailable) Raylib.CloseAudioDevice();
     }
 

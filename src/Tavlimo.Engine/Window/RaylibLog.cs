@@ -21,7 +21,8 @@ internal static unsafe class RaylibLog
         Raylib.SetTraceLogCallback(&OnNativeLog);
     }
 
-    private static bool _muted;
+    // Per thread: the window may be opening on another thread meanwhile, and its warnings still count.
+    [ThreadStatic] private static bool _muted;
 
     /// <summary>
     /// Runs a native call whose warnings the caller reports itself, in one line of its own (the sound device

@@ -13,7 +13,11 @@ public sealed partial class RaylibRenderer
         if (color.A <= 0 || rect.Width == 0 || rect.Height == 0) return;
         var native = ToNative(color);
         var sprite = image.Sprite;
-        uint texture = sprite == null ? TextureCache.White : _textures.Get(sprite).Id;
+        // A nine-slice frame draws its corners at their own size, whatever the rectangle's.
+        bool sliced = sprite != null && sprite.Border != Vector4.Zero;
+        uint texture = sprite == null ? TextureCache.White
+            : sliced ? _textures.Get(sprite, float.PositiveInfinity, float.PositiveInfinity).Id
+            : _textures.Get(sprite, rect.Width * toWindow.X.Length(), rect.Height * toWindow.Y.Length()).Id;
         if (sprite != null && image.PreserveAspect) rect = FitAspect(rect, sprite.Width, sprite.Height);
 
         float amount = Math.Clamp(image.FillAmount, 0f, 1f);

@@ -63,7 +63,6 @@ public sealed partial class RaylibRenderer
     {
         var sprite = renderer.Sprite;
         if (sprite == null || renderer.Color.A <= 0) return;
-        var texture = _textures.Get(sprite);
         var size = renderer.Size ?? sprite.WorldSize;
         float hw = size.X / 2, hh = size.Y / 2;
 
@@ -75,6 +74,7 @@ public sealed partial class RaylibRenderer
             new Vector2(-sin, cos) * renderer.PoseScale.Y,
             renderer.PoseOffset);
         var map = pose.Then(Affine2.FromMatrix(renderer.Transform.LocalToWorld)).Then(worldToWindow);
+        var texture = _textures.Get(sprite, size.X * map.X.Length(), size.Y * map.Y.Length());
 
         float u0 = renderer.FlipX ? 1 : 0, u1 = 1 - u0;
         float vTop = renderer.FlipY ? 1 : 0, vBottom = 1 - vTop;

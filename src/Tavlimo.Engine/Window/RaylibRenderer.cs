@@ -27,7 +27,17 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Where in the window the logical screen is drawn (set by the host when the window changes).</summary>
-    public Letterbox Viewport { get; set; } = new(0, 0, 540, 960);
+    public Letterbox Viewport
+    {
+        get => _viewport;
+        set
+        {
+            _viewport = value;
+            _textures.SetScreen(value.Width, value.Height);
+        }
+    }
+
+    private Letterbox _viewport = new(0, 0, 540, 960);
 
     /// <summary>Seconds that the caret's blink follows (real time).</summary>
     public Func<double> Clock { get; set; } = Raylib.GetTime;

@@ -4,15 +4,17 @@ using Raylib_cs;
 namespace Tavlimo.Engine;
 
 /// <summary>
-/// Textures by sprite path, with smooth filtering and mipmaps. Pictures are decoded and their mipmaps made
-/// on worker threads (ahead of time when a scene says which it uses); only the upload happens on the main
-/// thread, at first use. A file that is missing or unreadable gets a checkered placeholder and one log line.
+/// Textures by sprite path, with smooth filtering and mipmaps. Pictures are decoded on worker threads (ahead of
+/// time when a scene says which it uses); only the upload happens on the main thread, at first use. A picture
+/// larger than the screen is uploaded from the mipmap level that the screen needs (the art kit is drawn at twice
+/// the game's size), and again from a finer one, decoded meanwhile, if it is ever drawn larger. A file that is
+/// missing or unreadable gets a checkered placeholder and one log line.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly string _baseDirectory;
     private readonly Action<string> _log;
-    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> _textures = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Lazy<DecodedImage?>> _decoding = new(StringComparer.Ordinal);
     private readonly List<string> _deferred = new();
     private Texture2D? _placeholder;
@@ -29,6 +31,22 @@ internal sealed unsafe class TextureCache : IDisposable
     public int Count => _textures.Count;
 
     private readonly HashSet<uint> _opaque = new();
+
+    private sealed class Entry(Texture2D texture, int baseLevel, int fullWidth, int fullHeight)
+    {
+        public Texture2D Texture = texture;
+        /// <summary>The picture's level that the texture starts at.</summary>
+        public int BaseLevel = baseLevel;
+        public readonly int FullWidth = fullWidth, FullHeight = fullHeight;
+        /// <summary>A finer level being decoded, for a picture now drawn larger than its texture.</summary>
+        public Task<DecodedImage?>? Finer;
+    }
+
+    // The letterboxed screen in window pixels, read by the workers that decode (packed so that it is read whole).
+    private long _screen = (540L << 32) | 960;
+
+    /// <summary>The size of the logical screen in window pixels: what a picture is rarely drawn larger than.</summary>
+    public void SetScreen(int width, int height) => Volatile.Write(ref _screen, ((long)width << 32) | (uint)height);
 
     /// <summary>Whether a texture has no see-through pixel (so that it hides what is drawn before it).</summary>
     public bool IsOpaque(uint texture) => _opaque.Contains(texture);
@@ -51,7 +69,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private void Queue(string path)
     {
         if (_textures.ContainsKey(path)) return;
-        var job = _decoding.GetOrAdd(path, p => new Lazy<DecodedImage?>(() => Prepare(p)));
+        var job = _decoding.GetOrAdd(path, p => new Lazy<DecodedImage?>(() => Prepare(p, ScreenLevel)));
         if (!job.IsValueCreated) ThreadPool.QueueUserWorkItem(static j => _ = j.Value, job, preferLocal: false);
     }
 
@@ -62,30 +80,93 @@ internal sealed unsafe class TextureCache : IDisposable
         _deferred.Clear();
     }
 
-    public Texture2D Get(Sprite sprite)
+    /// <summary>The texture of a sprite drawn <paramref name="shownWidth"/> x <paramref name="shownHeight"/> window pixels large (at most).</summary>
+    public Texture2D Get(Sprite sprite, float shownWidth, float shownHeight)
     {
-        if (_textures.TryGetValue(sprite.Path, out var texture)) return texture;
-        var job = _decoding.GetOrAdd(sprite.Path, p => new Lazy<DecodedImage?>(() => Prepare(p)));
+        if (_textures.TryGetValue(sprite.Path, out var known))
+        {
+            if (known.BaseLevel > 0) Refine(sprite.Path, known, shownWidth, shownHeight);
+            return known.Texture;
+        }
+        var job = _decoding.GetOrAdd(sprite.Path, p => new Lazy<DecodedImage?>(() => Prepare(p, ScreenLevel)));
         var decoded = job.Value;
         _decoding.TryRemove(sprite.Path, out _);
-        texture = decoded != null ? Upload(decoded, sprite.Path) : LoadNatively(sprite.Path);
-        if (decoded is { Opaque: true }) _opaque.Add(texture.Id);
-        _textures[sprite.Path] = texture;
-        return texture;
+        Entry entry;
+        if (decoded == null) entry = new Entry(LoadNatively(sprite.Path), 0, 0, 0);
+        else
+        {
+            int wanted = Wanted(decoded.FullWidth, decoded.FullHeight, decoded.BaseLevel + decoded.Levels, shownWidth, shownHeight);
+            int skip = Math.Max(0, wanted - decoded.BaseLevel);
+            entry = new Entry(Upload(decoded, skip, sprite.Path), decoded.BaseLevel + skip, decoded.FullWidth, decoded.FullHeight);
+            if (wanted < decoded.BaseLevel) entry.Finer = DecodeFiner(sprite.Path, wanted);
+        }
+        _textures[sprite.Path] = entry;
+        return entry.Texture;
+    }
+
+    /// <summary>Swaps in a finer level once it is decoded, or starts decoding one when the picture is drawn larger than its texture.</summary>
+    private void Refine(string path, Entry entry, float shownWidth, float shownHeight)
+    {
+        if (entry.Finer is { IsCompleted: true } finer)
+        {
+            entry.Finer = null;
+            if (finer.Result is { } decoded && decoded.BaseLevel < entry.BaseLevel)
+            {
+                var texture = Upload(decoded, 0, path);
+                if (_placeholder is { } p && texture.Id == p.Id) return;
+                _opaque.Remove(entry.Texture.Id);
+                Raylib.UnloadTexture(entry.Texture);
+                entry.Texture = texture;
+                entry.BaseLevel = decoded.BaseLevel;
+            }
+            return;
+        }
+        if (entry.Finer != null) return;
+        int levels = PictureLevels.LevelCount(entry.FullWidth, entry.FullHeight);
+        int wanted = Wanted(entry.FullWidth, entry.FullHeight, levels, shownWidth, shownHeight);
+        if (wanted < entry.BaseLevel) entry.Finer = DecodeFiner(path, wanted);
+    }
+
+    private Task<DecodedImage?> DecodeFiner(string path, int level) => Task.Run(() => Prepare(path, (_, _, _) => level));
+
+    /// <summary>
+    /// The coarsest level that loses nothing: no coarser than the screen needs (so that the first frames of a
+    /// picture growing into view do not pick a tiny one), nor than this drawing needs. The graphics driver picks
+    /// the nearest level from the same ratio, so the texture's own pixels are those it would have sampled anyway.
+    /// </summary>
+    private int Wanted(int fullWidth, int fullHeight, int levels, float shownWidth, float shownHeight)
+    {
+        int byScreen = ScreenLevel(fullWidth, fullHeight, levels);
+        if (byScreen == 0 || shownWidth <= 0 || shownHeight <= 0) return 0;
+        float ratio = MathF.Min(fullWidth / shownWidth, fullHeight / shownHeight);
+        int byDrawing = ratio >= 2 ? (int)MathF.Floor(MathF.Log2(ratio)) : 0;
+        return Math.Min(byScreen, byDrawing);
+    }
+
+    /// <summary>The coarsest level still at least as large as the screen both ways (0 for a picture smaller than the screen).</summary>
+    private int ScreenLevel(int width, int height, int levels)
+    {
+        long screen = Volatile.Read(ref _screen);
+        int screenWidth = (int)(screen >> 32), screenHeight = (int)(uint)screen;
+        int level = 0;
+        while (level + 1 < levels)
+        {
+            var (w, h) = PictureLevels.LevelSize(width, height, level + 1);
+            if (w < screenWidth || h < screenHeight) break;
+            level++;
+        }
+        return level;
     }
 
     private string FileOf(string relativePath) =>
         Path.IsPathRooted(relativePath) ? relativePath : Path.Combine(_baseDirectory, relativePath);
 
-    /// <summary>Decodes, bleeds colour into transparent pixels and adds mipmaps; null when the managed decoder cannot.</summary>
-    private DecodedImage? Prepare(string relativePath)
+    /// <summary>The picture from the level that <paramref name="firstLevel"/> picks, with its mipmaps; null when the managed decoder cannot read it.</summary>
+    private DecodedImage? Prepare(string relativePath, Func<int, int, int, int> firstLevel)
     {
         try
         {
-            var decoded = PngDecoder.TryDecode(File.ReadAllBytes(FileOf(relativePath)));
-            if (decoded == null) return null;
-            bool opaque = BleedIntoTransparent(decoded.Pixels, decoded.Width, decoded.Height);
-            return WithMipmaps(decoded) with { Opaque = opaque };
+            return PngDecoder.TryDecodePicture(File.ReadAllBytes(FileOf(relativePath)), firstLevel);
         }
         catch (Exception)
         {
@@ -94,17 +175,19 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
-    private Texture2D Upload(DecodedImage decoded, string relativePath)
+    /// <summary>Uploads the decoded levels less the <paramref name="skip"/> finest.</summary>
+    private Texture2D Upload(DecodedImage decoded, int skip, string relativePath)
     {
         Texture2D texture;
+        var (width, height) = PictureLevels.LevelSize(decoded.Width, decoded.Height, skip);
         fixed (byte* data = decoded.Pixels)
         {
             var image = new Image
             {
-                Data = data,
-                Width = decoded.Width,
-                Height = decoded.Height,
-                Mipmaps = decoded.Levels,
+                Data = data + PictureLevels.LevelBytes(decoded.Width, decoded.Height, 0, skip),
+                Width = width,
+                Height = height,
+                Mipmaps = decoded.Levels - skip,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             texture = Raylib.LoadTextureFromImage(image);
@@ -114,6 +197,7 @@ internal sealed unsafe class TextureCache : IDisposable
             _log($"art: {relativePath} could not be uploaded; drawing a placeholder");
             return Placeholder();
         }
+        if (decoded.Opaque) _opaque.Add(texture.Id);
         Smooth(texture);
         return texture;
     }
@@ -134,7 +218,7 @@ internal sealed unsafe class TextureCache : IDisposable
             return Placeholder();
         }
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        BleedIntoTransparent(new Span<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+        PictureLevels.BleedIntoTransparent(new Span<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (!Raylib.IsTextureValid(texture))
@@ -154,96 +238,6 @@ internal sealed unsafe class TextureCache : IDisposable
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
     }
 
-    /// <summary>
-    /// Gives fully transparent pixels the colour of their visible neighbours. Smooth filtering and mipmaps
-    /// average colours with their alpha-zero neighbours; without this, edges would get a dark fringe.
-    /// </summary>
-    /// <returns>Whether every pixel is fully opaque.</returns>
-    internal static bool BleedIntoTransparent(Span<byte> rgba, int width, int height, int passes = 6)
-    {
-        int count = width * height;
-        bool opaque = true;
-        for (int i = 0; i < count && opaque; i++) opaque = rgba[i * 4 + 3] == 255;
-        if (opaque) return true;
-        var known = new bool[count];
-        bool any = false;
-        for (int i = 0; i < count; i++)
-        {
-            known[i] = rgba[i * 4 + 3] != 0;
-            any |= !known[i];
-        }
-        if (!any) return false;
-        var next = new List<int>();
-        for (int pass = 0; pass < passes; pass++)
-        {
-            next.Clear();
-            for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                int i = y * width + x;
-                if (known[i]) continue;
-                int r = 0, g = 0, b = 0, n = 0;
-                for (int dy = -1; dy <= 1; dy++)
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    int nx = x + dx, ny = y + dy;
-                    if ((dx | dy) == 0 || nx < 0 || ny < 0 || nx >= width || ny >= height) continue;
-                    int j = ny * width + nx;
-                    if (!known[j]) continue;
-                    r += rgba[j * 4];
-                    g += rgba[j * 4 + 1];
-                    b += rgba[j * 4 + 2];
-                    n++;
-                }
-                if (n == 0) continue;
-                rgba[i * 4] = (byte)(r / n);
-                rgba[i * 4 + 1] = (byte)(g / n);
-                rgba[i * 4 + 2] = (byte)(b / n);
-                next.Add(i);
-            }
-            if (next.Count == 0) break;
-            foreach (var i in next) known[i] = true;
-        }
-        return false;
-    }
-
-    /// <summary>The picture followed by each half-size level down to one pixel, each the mean of 2 x 2 of the one above.</summary>
-    internal static DecodedImage WithMipmaps(DecodedImage image)
-    {
-        int levels = 1, total = image.Width * image.Height * 4;
-        for (int w = image.Width, h = image.Height; w > 1 || h > 1; levels++)
-        {
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-            total += w * h * 4;
-        }
-        var all = new byte[total];
-        image.Pixels.CopyTo(all, 0);
-        int src = 0, dst = image.Width * image.Height * 4;
-        for (int w = image.Width, h = image.Height; w > 1 || h > 1;)
-        {
-            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
-            for (int y = 0; y < nh; y++)
-            {
-                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
-                for (int x = 0; x < nw; x++)
-                {
-                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
-                    int a = src + (y0 * w + x0) * 4, b = src + (y0 * w + x1) * 4;
-                    int c = src + (y1 * w + x0) * 4, d = src + (y1 * w + x1) * 4;
-                    int o = dst + (y * nw + x) * 4;
-                    for (int k = 0; k < 4; k++)
-                        all[o + k] = (byte)((all[a + k] + all[b + k] + all[c + k] + all[d + k] + 2) >> 2);
-                }
-            }
-            src = dst;
-            dst += nw * nh * 4;
-            w = nw;
-            h = nh;
-        }
-        return new DecodedImage(image.Width, image.Height, all, levels);
-    }
-
     private Texture2D Placeholder()
     {
         if (_placeholder is { } p) return p;
@@ -257,8 +251,8 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _textures.Values)
-            if (_placeholder is not { } p || t.Id != p.Id) Raylib.UnloadTexture(t);
+        foreach (var e in _textures.Values)
+            if (_placeholder is not { } p || e.Texture.Id != p.Id) Raylib.UnloadTexture(e.Texture);
         _textures.Clear();
         _decoding.Clear();
         if (_placeholder is { } ph) Raylib.UnloadTexture(ph);

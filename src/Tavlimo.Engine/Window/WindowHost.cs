@@ -27,21 +27,38 @@ public sealed class WindowHost : IPlatform, IDisposable
     // Real time since start-up: the world clock of the rewards counts in it, paused or not.
     private readonly Stopwatch _sinceStartup = Stopwatch.StartNew();
 
-    /// <summary>Opens the window and the sound device; throws <see cref="WindowUnavailableException"/> when there is no display.</summary>
+    /// <summary>
+    /// Makes the host; throws <see cref="WindowUnavailableException"/> when there is no display. The sound
+    /// device starts opening at once on a worker; the window opens in <see cref="Run"/>.
+    /// </summary>
     public WindowHost(WindowHostOptions options)
     {
         _options = options;
-        using var probe = DisplayProbe.Connect(out var why);
+        _probe = DisplayProbe.Connect(out var why);
         if (why != null) throw new WindowUnavailableException($"no window can be opened: {why}");
         RaylibLog.Route(options.Log, options.VerboseNativeLog);
+        Audio = new RaylibAudio(options.Log);
+        Renderer = new RaylibRenderer(options.BaseDirectory, options.Log);
+        _pacer = new FramePacer(options.TargetFps);
+    }
+
+    // Held until the window is open (see DisplayProbe).
+    private DisplayProbe? _probe;
+    private bool _windowOpen;
+
+    private void OpenWindow()
+    {
         // No multisampling: lines and shapes draw their own soft edges, and software renderers pay dearly for it.
         // Opened hidden: it is sized and placed before the player sees it. Vertical sync where the display offers
         // it; the host's own pacing sleeps for the rest (or all, where there is none).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (options.TargetFps > 0 ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (_options.TargetFps > 0 ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        _probe?.Dispose();
+        _probe = null;
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("no window could be opened (is there a display?)");
-        Raylib.SetWindowMinSize(Math.Max(1, options.Width / 4), Math.Max(1, options.Height / 4));
+        _windowOpen = true;
+        Raylib.SetWindowMinSize(Math.Max(1, _options.Width / 4), Math.Max(1, _options.Height / 4));
         Place();
         SetIcon();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -49,9 +66,6 @@ public sealed class WindowHost : IPlatform, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         // The native library's own pacing would spin; the host sleeps instead.
         Raylib.SetTargetFPS(0);
-        _pacer = new FramePacer(options.TargetFps);
-        Audio = new RaylibAudio(options.Log);
-        Renderer = new RaylibRenderer(options.BaseDirectory, options.Log);
     }
 
     public RaylibAudio Audio { get; }
@@ -60,15 +74,39 @@ public sealed class WindowHost : IPlatform, IDisposable
     /// <summary>Frames stepped so far.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>Loads <paramref name="startScene"/> and runs frames until the end; 0, or 1 when the screenshot could not be written.</summary>
+    /// <summary>
+    /// Opens the window, loads <paramref name="startScene"/> and runs frames until the end; 0, or 1 when the
+    /// screenshot could not be written. Throws <see cref="WindowUnavailableException"/> when the window cannot open.
+    /// </summary>
+    /// <remarks>
+    /// The start scene is built, and its pictures start decoding, on a worker while this thread opens the window
+    /// (which is mostly waiting for the display and the graphics driver); the app is this thread's again before
+    /// its first frame. Building a scene never touches the window.
+    /// </remarks>
     public int Run(App app, string startScene)
     {
         EnsureOwnerThread();
+        if (_windowOpen) throw new InvalidOperationException("A window host runs once.");
         app.Time.UseRealClock(() => _sinceStartup.Elapsed.TotalSeconds);
-        FitViewport(app);
+        app.Screen.Width = _options.Width;
+        app.Screen.Height = _options.Height;
         app.SetRenderer(Renderer);
         app.SceneLoaded += Renderer.Prefetch;
-        app.LoadSceneNow(startScene);
+        app.SceneLoaded += CompactSoon;
+        var build = Task.Run(() => app.LoadSceneNow(startScene));
+        try
+        {
+            OpenWindow();
+        }
+        catch
+        {
+            // The app is not left to a worker, whatever became of its scene.
+            try { build.Wait(); }
+            catch (AggregateException) { }
+            throw;
+        }
+        build.GetAwaiter().GetResult();
+        FitViewport(app);
 
         var clock = new Stopwatch();
         bool paused = false, captured = false, ok = true;
@@ -112,6 +150,7 @@ public sealed class WindowHost : IPlatform, IDisposable
             _options.FrameTimed?.Invoke(clock.Elapsed.TotalSeconds);
             if (Frames == 1) _options.Progress?.Invoke("window: first frame shown");
             if (last) break;
+            if (Frames == _compactAt) Compact();
             _pacer.Wait();
         }
 
@@ -126,10 +165,21 @@ public sealed class WindowHost : IPlatform, IDisposable
         }
         if (_windowed is { } place) WindowPlacement.Save(_options.PlacementFile, place, _options.Log);
         app.SceneLoaded -= Renderer.Prefetch;
+        app.SceneLoaded -= CompactSoon;
         app.SetRenderer(null);
         app.Shutdown();
         return ok ? 0 : 1;
     }
+
+    // A scene's building and its pictures' decoding leave garbage that no later collection would come for (a
+    // steady frame allocates nothing), and the runtime keeps the memory it freed: once a scene has settled, one
+    // thorough collection hands it back. It takes some 10 ms, in place of the wait for the next frame.
+    private const int CompactAfterFrames = 90;
+    private long _compactAt = -1;
+
+    private void CompactSoon(Scene scene) => _compactAt = Frames + CompactAfterFrames;
+
+    private static void Compact() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     private void FitViewport(App app)
     {
@@ -280,9 +330,10 @@ public sealed class WindowHost : IPlatform, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Renderer.Dispose();
+        _probe?.Dispose();
+        if (_windowOpen) Renderer.Dispose();
         Audio.Dispose();
-        Raylib.CloseWindow();
+        if (_windowOpen) Raylib.CloseWindow();
     }
 }
 

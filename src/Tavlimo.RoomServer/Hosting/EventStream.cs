@@ -66,13 +66,18 @@ internal static class EventStream
             if (sync.Replay != null)
             {
                 // A reader that comes back with the last event it saw gets the changes it missed, not the value again.
+                var at = ResumeFrom(ctx.Request)!.Position;
                 foreach (var change in sync.Replay)
+                {
+                    at = at.After(change.Part, change.Seq);
                     if (change.Touches(region) && (path.Kind != PathKind.Key || ReachesKey(change.Frame, path)))
-                        Queue(Event("change", epoch, change.Seq, change.Frame), true);
+                        Queue(Event("change", epoch, at, change.Frame), true);
+                }
             }
-            else Queue(Event("value", epoch, sync.Seq, RestConditions.Json(value)), true);
+            else Queue(Event("value", epoch, sync.Position, RestConditions.Json(value)), true);
             // Changes up to the value's point are in it; the later ones follow in order.
-            state.Hub.Release(member, sync.Seq, dropEarlier: true, []);
+            state.Hub.Release(member, sync.Position, dropEarlier: true, []);
+            var position = sync.Position;
             await ctx.Response.Body.FlushAsync(end.Token);
 
             while (!end.IsCancellationRequested)
@@ -94,9 +99,15 @@ internal static class EventStream
                 {
                     Interlocked.Add(ref queuedBytes, -item.Bytes.Length);
                     state.Output.Add(-item.Bytes.Length);
-                    if (item.IsEvent) await ctx.Response.Body.WriteAsync(item.Bytes, end.Token);
-                    else if (path.Kind != PathKind.Key || ReachesKey(item.Bytes, path))
-                        await ctx.Response.Body.WriteAsync(Event("change", epoch, SeqOf(item.Bytes), item.Bytes), end.Token);
+                    if (item.IsEvent)
+                    {
+                        await ctx.Response.Body.WriteAsync(item.Bytes, end.Token);
+                        continue;
+                    }
+                    var (part, seq) = SeqOf(item.Bytes);
+                    if (seq != null) position = position.After(part, seq.Value);
+                    if (path.Kind != PathKind.Key || ReachesKey(item.Bytes, path))
+                        await ctx.Response.Body.WriteAsync(Event("change", epoch, seq != null ? position : null, item.Bytes), end.Token);
                 }
                 await ctx.Response.Body.FlushAsync(end.Token);
             }
@@ -118,20 +129,19 @@ internal static class EventStream
         await ctx.Response.Body.FlushAsync(cancel);
     }
 
-    // The event id "EPOCH.SEQ" names a point of the store's order, which a reader sends back as Last-Event-ID.
+    // The event id "EPOCH.SEQ" (or "EPOCH.SEQ-SEQ-…", one per log of a tree kept in several) names a point of
+    // the store's order, which a reader sends back as Last-Event-ID.
     private static ResumePoint? ResumeFrom(HttpRequest request)
     {
         var id = request.Headers["Last-Event-ID"].ToString();
         var dot = id.LastIndexOf('.');
-        return dot > 0 && long.TryParse(id.AsSpan(dot + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seq)
-            ? new ResumePoint(id[..dot], seq)
-            : null;
+        return dot > 0 && StorePosition.TryParse(id.AsSpan(dot + 1)) is { } position ? new ResumePoint(id[..dot], position) : null;
     }
 
     // JSON written by the tree holds no line breaks (texts escape them), so one data line carries it.
-    private static byte[] Event(string name, string epoch, long? seq, byte[] data)
+    private static byte[] Event(string name, string epoch, StorePosition? position, byte[] data)
     {
-        var head = Encoding.UTF8.GetBytes($"event: {name}\n" + (seq is { } s ? $"id: {epoch}.{s}\n" : "") + "data: ");
+        var head = Encoding.UTF8.GetBytes($"event: {name}\n" + (position is { } p ? $"id: {epoch}.{p}\n" : "") + "data: ");
         var result = new byte[head.Length + data.Length + 2];
         head.CopyTo(result, 0);
         data.CopyTo(result, head.Length);
@@ -140,10 +150,11 @@ internal static class EventStream
         return result;
     }
 
-    private static long? SeqOf(byte[] frame)
+    private static (int Part, long? Seq) SeqOf(byte[] frame)
     {
         using var doc = JsonDocument.Parse(frame);
-        return doc.RootElement.TryGetProperty("seq", out var s) && s.TryGetInt64(out var seq) ? seq : null;
+        var part = doc.RootElement.TryGetProperty("part", out var p) && p.TryGetInt32(out var n) ? n : 0;
+        return (part, doc.RootElement.TryGetProperty("seq", out var s) && s.TryGetInt64(out var seq) ? seq : null);
     }
 
     // A stream of one key hears only the changes of that key (or of its record's removal).

@@ -94,27 +94,27 @@ public sealed class ChangeHub
     }
 
     /// <summary>
-    /// Ends a hold begun by <see cref="Subscribe"/> with the store's answer as of <paramref name="seq"/>: the held
-    /// changes up to it (unless <paramref name="dropEarlier"/>: the caller replays those itself), then
+    /// Ends a hold begun by <see cref="Subscribe"/> with the store's answer as of <paramref name="position"/>: the
+    /// held changes up to it (unless <paramref name="dropEarlier"/>: the caller replays those itself), then
     /// <paramref name="frames"/>, then the held changes after it.
     /// </summary>
-    public void Release(HubMember member, long seq, bool dropEarlier, IEnumerable<byte[]> frames)
+    public void Release(HubMember member, StorePosition? position, bool dropEarlier, IEnumerable<byte[]> frames)
     {
         lock (_lock)
         {
             member.Holding = false;
             var held = member.HasHeld ? member.Held : null;
             if (!dropEarlier && held != null)
-                foreach (var (s, f) in held) if (s <= seq) member.Send(f);
+                foreach (var (p, s, f) in held) if (position is not { } at || at.Covers(p, s)) member.Send(f);
             foreach (var f in frames) member.Send(f);
-            if (held != null)
-                foreach (var (s, f) in held) if (s > seq) member.Send(f);
+            if (held != null && position is { } upTo)
+                foreach (var (p, s, f) in held) if (!upTo.Covers(p, s)) member.Send(f);
             member.DropHeld();
         }
     }
 
     /// <summary>Ends a hold without an answer (the store failed); held changes go out as they are.</summary>
-    public void Release(HubMember member) => Release(member, long.MaxValue, false, []);
+    public void Release(HubMember member) => Release(member, null, false, []);
 
     public void Publish(StoredChange change)
     {
@@ -131,9 +131,9 @@ public sealed class ChangeHub
             HubMember? origin = null;
             if (change.Origin is { } o) _sessions.TryGetValue(o.Session, out origin);
             foreach (var member in _targets)
-                member.Deliver(change.Seq, member == origin ? change.FrameWithAck(change.Origin!.Value.WriteId) : change.Frame);
+                member.Deliver(change.Part, change.Seq, member == origin ? change.FrameWithAck(change.Origin!.Value.WriteId) : change.Frame);
             if (origin != null && !_targets.Contains(origin))
-                origin.Deliver(change.Seq, Frames.AckFrame(change.Origin!.Value.WriteId, change.Seq));
+                origin.Deliver(change.Part, change.Seq, Frames.AckFrame(change.Origin!.Value.WriteId, change.Seq, change.Part));
             _notifications += _targets.Count;
             _lastPublished = change.Seq;
         }
@@ -141,6 +141,8 @@ public sealed class ChangeHub
 
     private void Collect(TreePath path)
     {
-        if (_index.TryGetValue(path, out var set)) _targets.UnionWith(set);
+        // Added one by one: UnionWith takes the set as an IEnumerable and allocates its enumerator, per change.
+        if (_index.TryGetValue(path, out var set))
+            foreach (var member in set) _targets.Add(member);
     }
 }

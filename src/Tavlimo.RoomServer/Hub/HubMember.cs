@@ -20,14 +20,14 @@ public sealed class HubMember
 
     // While a sync is read from the store, changes for this member wait here so that they follow the sync.
     internal bool Holding { get; set; }
-    internal List<(long Seq, byte[] Frame)> Held => _held ??= [];
-    private List<(long Seq, byte[] Frame)>? _held;
+    internal List<(int Part, long Seq, byte[] Frame)> Held => _held ??= [];
+    private List<(int Part, long Seq, byte[] Frame)>? _held;
 
     internal bool HasHeld => _held is { Count: > 0 };
 
-    internal void Deliver(long seq, byte[] frame)
+    internal void Deliver(int part, long seq, byte[] frame)
     {
-        if (Holding) Held.Add((seq, frame));
+        if (Holding) Held.Add((part, seq, frame));
         else Send(frame);
     }
 

@@ -86,7 +86,10 @@ public sealed class ServiceMetrics : IDisposable
         _meter.CreateObservableGauge("last_seq", () => _hub.LastPublished, description: "Sequence number of the last change fanned out.");
         _meter.CreateObservableGauge("changelog_entries", () => _store.ChangeLogEntries, description: "Changes held for reconnecting clients.");
         if (_store is MemoryTreeStore memory)
+        {
             _meter.CreateObservableCounter("changelog_evicted_early_total", () => memory.ChangeLogEvictedEarly, description: "Changes dropped from the change log before their retention ended (memory bound).");
+            _meter.CreateObservableCounter("journal_syncs_total", () => memory.JournalSyncs, description: "Syncs of the memory store's journal to the disk; each confirms the writes made since the last.");
+        }
         _meter.CreateObservableGauge("store_info", () => new Measurement<int>(1, Tag("store", _store.Kind)), description: "The store in use.");
         _meter.CreateObservableGauge("store_available", () => _store.IsAvailable ? 1 : 0, description: "1 while the store can be reached.");
 
@@ -94,7 +97,25 @@ public sealed class ServiceMetrics : IDisposable
         _runtime.CreateObservableGauge("gc_heap_bytes", () => GC.GetTotalMemory(false), description: "Managed heap in use.");
         _runtime.CreateObservableGauge("gc_pause_time_percent", () => GC.GetGCMemoryInfo(GCKind.Any).PauseTimePercentage, description: "Share of time the process spent paused for garbage collection.");
         _runtime.CreateObservableGauge("gc_last_pause_ms", () => GC.GetGCMemoryInfo(GCKind.Any).PauseDurations.ToArray().DefaultIfEmpty().Max().TotalMilliseconds, description: "Longest pause of the last garbage collection.");
-        _runtime.CreateObservableCounter("gc_collections_total", () => new Measurement<long>(GC.CollectionCount(2), Tag("generation", "2")), description: "Garbage collections of generation 2.");
+        _runtime.CreateObservableCounter("gc_collections_total", () => new[]
+        {
+            new Measurement<long>(GC.CollectionCount(0), Tag("generation", "0")),
+            new Measurement<long>(GC.CollectionCount(1), Tag("generation", "1")),
+            new Measurement<long>(GC.CollectionCount(2), Tag("generation", "2")),
+        }, description: "Garbage collections of each generation (a collection of 2 counts for 1 and 0 too).");
+        _runtime.CreateObservableCounter("gc_allocated_bytes_total", () => GC.GetTotalAllocatedBytes(), description: "Bytes allocated on the managed heap since the start.");
+        _runtime.CreateObservableCounter("gc_pause_seconds_total", () => GC.GetTotalPauseDuration().TotalSeconds, description: "Time the process spent paused for garbage collection.");
+        var pauses = GcPauses.Shared;
+        _runtime.CreateObservableGauge("gc_pause_longest_ms", () => pauses.LongestMs, description: "Longest pause for a garbage collection since the start.");
+        _runtime.CreateObservableCounter("gc_pauses_total", () =>
+        {
+            var counts = new Measurement<long>[GcPauses.Bounds.Length + 1];
+            counts[0] = new(pauses.Pauses, Tag("longer_than_ms", "0"));
+            for (var i = 0; i < GcPauses.Bounds.Length; i++)
+                counts[i + 1] = new(pauses.LongerThan(i), Tag("longer_than_ms", GcPauses.Bounds[i].ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            return counts;
+        }, description: "Pauses for garbage collection, and those longer than a bound.");
+        _process.CreateObservableCounter("cpu_seconds_total", () => Environment.CpuUsage.TotalTime.TotalSeconds, description: "Processor time of the service process (user and system).");
     }
 
     private void Tick()

@@ -163,6 +163,7 @@ internal sealed class ClientSession
             var probe = await _ws.ReceiveAsync(Memory<byte>.Empty, CancellationToken.None);
             if (probe.MessageType == WebSocketMessageType.Close) return;
             var buffer = ArrayPool<byte>.Shared.Rent(max);
+            byte[]? frame = null;
             try
             {
                 int count = 0;
@@ -181,11 +182,21 @@ internal sealed class ClientSession
                 }
                 if (tooLarge) Error(Codes.TooLarge, $"a frame is at most {max} bytes");
                 else if (result.MessageType != WebSocketMessageType.Text) Error(Codes.BadFrame, "frames are JSON text");
-                else await HandleAsync(buffer.AsMemory(0, count));
+                else
+                {
+                    // The frame goes on in a buffer of its own size: handling a write waits for the store, and
+                    // ten thousand connections each holding a whole frame's buffer meanwhile made most of the heap.
+                    frame = ArrayPool<byte>.Shared.Rent(count);
+                    buffer.AsSpan(0, count).CopyTo(frame);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = null;
+                    await HandleAsync(frame.AsMemory(0, count));
+                }
             }
             finally
             {
-                ArrayPool<byte>.Shared.Return(buffer);
+                if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
+                if (frame != null) ArrayPool<byte>.Shared.Return(frame);
             }
         }
     }
@@ -193,7 +204,9 @@ internal sealed class ClientSession
     private void Error(string code, string message, long? id = null, long? rid = null, string? path = null) =>
         Enqueue(Frames.ErrorFrame(code, message, id, rid, path));
 
-    private async Task HandleAsync(ReadOnlyMemory<byte> data)
+    // Pooled: one of these runs per frame of every connection.
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
+    private async ValueTask HandleAsync(ReadOnlyMemory<byte> data)
     {
         if (!_frames.TryTake())
         {
@@ -323,8 +336,8 @@ internal sealed class ClientSession
                 else Error(Codes.BadPath, problem!, path: p.ValueKind == JsonValueKind.String ? p.GetString() : null);
         }
         ResumePoint? resume = null;
-        if (frame.TryGetProperty("epoch", out var ep) && ep.ValueKind == JsonValueKind.String && Whole(frame, "seq") is { } seq)
-            resume = new ResumePoint(ep.GetString()!, seq);
+        if (frame.TryGetProperty("epoch", out var ep) && ep.ValueKind == JsonValueKind.String && ResumeAt(frame) is { } at)
+            resume = new ResumePoint(ep.GetString()!, at);
 
         _session = s.GetString()!;
         _state.Hub.Claim(_member, _session)?.Kick();
@@ -352,19 +365,33 @@ internal sealed class ClientSession
             {
                 var mine = change.Origin is { } o && o.Session == _session;
                 if (regions.Any(change.Touches)) frames.Add(mine ? change.FrameWithAck(change.Origin!.Value.WriteId) : change.Frame);
-                else if (mine) frames.Add(Frames.AckFrame(change.Origin!.Value.WriteId, change.Seq));
+                else if (mine) frames.Add(Frames.AckFrame(change.Origin!.Value.WriteId, change.Seq, change.Part));
             }
         }
-        for (var i = 0; i < regions.Count; i++) frames.Add(Frames.SyncFrame(regions[i], result.Seq, result.Values[i]));
+        for (var i = 0; i < regions.Count; i++) frames.Add(Frames.SyncFrame(regions[i], result.Position.Seqs, result.Values[i]));
         frames.Add(Frames.Build(w =>
         {
             w.WriteString("op", Frames.Ready);
-            w.WriteNumber("seq", result.Seq);
+            Frames.WritePosition(w, result.Position.Seqs);
             w.WriteBoolean("replayed", result.Replay != null);
         }));
         // A long replay is not a slow client: it may exceed the queue bound once.
         Interlocked.Add(ref _credit, frames.Sum(f => (long)f.Length));
-        _state.Hub.Release(_member, result.Seq, dropEarlier: true, frames);
+        _state.Hub.Release(_member, result.Position, dropEarlier: true, frames);
+    }
+
+    // "seq" for a store with one log, "pos" (one position per log) for a tree in several.
+    private static StorePosition? ResumeAt(JsonElement frame)
+    {
+        if (Whole(frame, "seq") is { } seq) return StorePosition.Of(seq);
+        if (!frame.TryGetProperty("pos", out var pos) || pos.ValueKind != JsonValueKind.Array || pos.GetArrayLength() is 0 or > 1024) return null;
+        var seqs = new List<long>();
+        foreach (var e in pos.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt64(out var s)) return null;
+            seqs.Add(s);
+        }
+        return new StorePosition([.. seqs]);
     }
 
     private static bool IsSessionId(string s) =>
@@ -403,7 +430,7 @@ internal sealed class ClientSession
             _state.Hub.Release(_member);
             throw;
         }
-        _state.Hub.Release(_member, result.Seq, dropEarlier: false, [Frames.SyncFrame(region, result.Seq, result.Values[0])]);
+        _state.Hub.Release(_member, result.Position, dropEarlier: false, [Frames.SyncFrame(region, result.Position.Seqs, result.Values[0])]);
     }
 
     private void Unlisten(JsonElement frame)
@@ -412,7 +439,8 @@ internal sealed class ClientSession
         else Error(Codes.BadPath, "\"path\" is missing or invalid");
     }
 
-    private async Task WriteAsync(string op, JsonElement frame)
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
+    private async ValueTask WriteAsync(string op, JsonElement frame)
     {
         if (Id(frame) is not { } id || id <= 0)
         {

@@ -15,19 +15,20 @@ public sealed class TreeBudget(int maxRecordsPerList, long maxBytes)
 {
     private readonly Dictionary<string, Dictionary<string, Dictionary<string, int>>> _lists = new(StringComparer.Ordinal);
     private readonly List<StoredChange> _early = [];
-    private long _bytes, _loadedSeq = -1;
+    private long _bytes;
+    private StorePosition? _loaded;
 
     public long Bytes { get { lock (_lists) return _bytes; } }
 
-    /// <summary>Takes the tree as the store holds it at change <paramref name="seq"/>; changes seen before this are laid over it.</summary>
-    public void Load(object? tree, long seq)
+    /// <summary>Takes the tree as the store holds it at <paramref name="position"/>; changes seen before this are laid over it.</summary>
+    public void Load(object? tree, StorePosition position)
     {
         using var doc = JsonDocument.Parse(TreeValues.ToJson(tree));
         lock (_lists)
         {
             foreach (var (l, r, values) in TreeJson.Records(TreePath.Root, doc.RootElement))
                 Set(l, r, values.ToDictionary(p => p.Key, p => (object?)p.Value));
-            _loadedSeq = seq;
+            _loaded = position;
             foreach (var c in _early) Observe(c);
             _early.Clear();
         }
@@ -38,12 +39,12 @@ public sealed class TreeBudget(int maxRecordsPerList, long maxBytes)
     {
         lock (_lists)
         {
-            if (_loadedSeq < 0)
+            if (_loaded is not { } loaded)
             {
                 _early.Add(change);
                 return;
             }
-            if (change.Seq <= _loadedSeq) return;
+            if (loaded.Covers(change.Part, change.Seq)) return;
             foreach (var c in change.Records ?? ReadRecords(change.Frame))
             {
                 if (!c.Exists) Set(c.List, c.Record, null);
@@ -58,7 +59,7 @@ public sealed class TreeBudget(int maxRecordsPerList, long maxBytes)
         lock (_lists)
         {
             long bytes = 0;
-            var added = new Dictionary<string, int>(StringComparer.Ordinal);
+            Dictionary<string, int>? added = null;
             foreach (var op in mutation.Ops)
             {
                 var record = Record(op.List, op.Record);
@@ -70,14 +71,19 @@ public sealed class TreeBudget(int maxRecordsPerList, long maxBytes)
                     _ => 0,
                 };
                 bytes += after - before;
-                if (record == null && after > 0) added[op.List] = added.GetValueOrDefault(op.List) + 1;
+                if (record == null && after > 0)
+                {
+                    added ??= new(StringComparer.Ordinal);
+                    added[op.List] = added.GetValueOrDefault(op.List) + 1;
+                }
             }
-            foreach (var (list, n) in added)
-            {
-                var count = _lists.TryGetValue(list, out var records) ? records.Count : 0;
-                if (count + n > maxRecordsPerList)
-                    return (Frames.Codes.TooLarge, $"the list \"{TreePath.Shorten(list)}\" holds {count} records; at most {maxRecordsPerList} are allowed");
-            }
+            if (added != null)
+                foreach (var (list, n) in added)
+                {
+                    var count = _lists.TryGetValue(list, out var records) ? records.Count : 0;
+                    if (count + n > maxRecordsPerList)
+                        return (Frames.Codes.TooLarge, $"the list \"{TreePath.Shorten(list)}\" holds {count} records; at most {maxRecordsPerList} are allowed");
+                }
             if (bytes > 0 && _bytes + bytes > maxBytes)
                 return (Frames.Codes.TooLarge, $"the tree is full ({_bytes} of {maxBytes} bytes); remove records first");
             return null;
@@ -110,11 +116,11 @@ public sealed class TreeBudget(int maxRecordsPerList, long maxBytes)
         if (!_lists.TryGetValue(list, out var records)) _lists[list] = records = new(StringComparer.Ordinal);
         if (!records.TryGetValue(record, out var keys)) records[record] = keys = new(StringComparer.Ordinal);
         else _bytes -= RecordBytes(record, keys);
-        foreach (var (k, v) in values)
-        {
-            if (v == null) keys.Remove(k);
-            else keys[k] = Size(k, v);
-        }
+        // Every change passes here: the dictionary's own enumerator allocates nothing.
+        if (values is Dictionary<string, object?> d)
+            foreach (var (k, v) in d) SetKey(keys, k, v);
+        else
+            foreach (var (k, v) in values) SetKey(keys, k, v);
         if (keys.Count == 0)
         {
             records.Remove(record);
@@ -124,25 +130,43 @@ public sealed class TreeBudget(int maxRecordsPerList, long maxBytes)
         _bytes += RecordBytes(record, keys);
     }
 
+    private static void SetKey(Dictionary<string, int> keys, string k, object? v)
+    {
+        if (v == null) keys.Remove(k);
+        else keys[k] = Size(k, v);
+    }
+
     private static long MergedBytes(string record, Dictionary<string, int>? keys, IReadOnlyDictionary<string, object?> values)
     {
-        long total = keys == null ? 0 : keys.Values.Sum();
+        long total = keys == null ? 0 : Sum(keys);
         var count = keys?.Count ?? 0;
-        foreach (var (k, v) in values)
-        {
-            if (keys != null && keys.TryGetValue(k, out var old))
-            {
-                total -= old;
-                count--;
-            }
-            if (v == null) continue;
-            total += Size(k, v);
-            count++;
-        }
+        if (values is Dictionary<string, object?> d)
+            foreach (var (k, v) in d) Count(keys, k, v, ref total, ref count);
+        else
+            foreach (var (k, v) in values) Count(keys, k, v, ref total, ref count);
         return count == 0 ? 0 : total + JsonText(record) + 4;
     }
 
-    private static long RecordBytes(string record, IReadOnlyDictionary<string, int> keys) => keys.Count == 0 ? 0 : keys.Values.Sum() + JsonText(record) + 4;
+    private static void Count(Dictionary<string, int>? keys, string k, object? v, ref long total, ref int count)
+    {
+        if (keys != null && keys.TryGetValue(k, out var old))
+        {
+            total -= old;
+            count--;
+        }
+        if (v == null) return;
+        total += Size(k, v);
+        count++;
+    }
+
+    private static long Sum(Dictionary<string, int> keys)
+    {
+        long sum = 0;
+        foreach (var v in keys.Values) sum += v;
+        return sum;
+    }
+
+    private static long RecordBytes(string record, Dictionary<string, int> keys) => keys.Count == 0 ? 0 : Sum(keys) + JsonText(record) + 4;
 
     // "key":value, with quotes, colon and comma.
     private static int Size(string key, object? value) => JsonText(key) + 2 + value switch

@@ -30,7 +30,7 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
 
     private Entry[] _ring = new Entry[1024];
     private int _head, _count;
-    private readonly List<byte[]> _chunks = [];
+    private readonly List<Chunk> _chunks = [];
     private int _firstChunk, _writeOffset = ChunkSize;
     private long _bytes;
 
@@ -46,11 +46,12 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
 
     public void Add(StoredChange change)
     {
-        var session = change.Origin is { } o ? Encoding.UTF8.GetBytes(o.Session) : [];
-        var size = session.Length + change.Frame.Length;
+        var session = change.Origin?.Session ?? "";
+        var sessionLength = Encoding.UTF8.GetByteCount(session);
+        var size = sessionLength + change.Frame.Length;
         if (_writeOffset + size > ChunkSize)
         {
-            _chunks.Add(new byte[Math.Max(ChunkSize, size)]);
+            _chunks.Add(new Chunk(Math.Max(ChunkSize, size)));
             _writeOffset = 0;
         }
         var indexBytes = 0;
@@ -61,9 +62,9 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
             if (l != lastList) indexBytes += Touch((l, null), change.Seq);
             lastList = l;
         }
-        var chunk = _chunks[^1];
-        session.CopyTo(chunk, _writeOffset);
-        change.Frame.CopyTo(chunk, _writeOffset + session.Length);
+        var chunk = _chunks[^1].Bytes;
+        Encoding.UTF8.GetBytes(session, chunk.Slice(_writeOffset, sessionLength));
+        change.Frame.CopyTo(chunk.Slice(_writeOffset + sessionLength));
         if (_count == _ring.Length)
         {
             var bigger = new Entry[_ring.Length * 2];
@@ -78,7 +79,7 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
             WriteId = change.Origin?.WriteId ?? 0,
             Chunk = _firstChunk + _chunks.Count - 1,
             Offset = _writeOffset,
-            SessionLength = session.Length,
+            SessionLength = sessionLength,
             FrameLength = change.Frame.Length,
             IndexBytes = indexBytes,
         };
@@ -132,6 +133,7 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
         var keepFrom = _count > 0 ? _ring[_head].Chunk : _firstChunk + _chunks.Count - 1;
         while (_chunks.Count > 1 && _firstChunk < keepFrom)
         {
+            _chunks[0].Dispose();
             _chunks.RemoveAt(0);
             _firstChunk++;
         }
@@ -191,7 +193,37 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
     private StoredChange Read(in Entry e)
     {
         var chunk = _chunks[e.Chunk - _firstChunk];
-        WriteOrigin? origin = e.SessionLength > 0 ? new WriteOrigin(Encoding.UTF8.GetString(chunk, e.Offset, e.SessionLength), e.WriteId) : null;
-        return StoredChange.FromFrame(e.Seq, e.Ticks, origin, chunk.AsSpan(e.Offset + e.SessionLength, e.FrameLength).ToArray());
+        var bytes = chunk.Bytes;
+        WriteOrigin? origin = e.SessionLength > 0 ? new WriteOrigin(Encoding.UTF8.GetString(bytes.Slice(e.Offset, e.SessionLength)), e.WriteId) : null;
+        var frame = bytes.Slice(e.Offset + e.SessionLength, e.FrameLength).ToArray();
+        GC.KeepAlive(chunk);
+        return StoredChange.FromFrame(e.Seq, e.Ticks, origin, frame);
+    }
+
+    /// <summary>
+    /// A chunk of the log outside the managed heap: a busy log fills megabytes a second, and each such array
+    /// on the large-object heap brought a full collection closer, with its long pauses. Freed when the log
+    /// lets it go, or with the log.
+    /// </summary>
+    private sealed unsafe class Chunk(int length) : IDisposable
+    {
+        private byte* _bytes = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length);
+
+        public Span<byte> Bytes => _bytes == null ? throw new ObjectDisposedException(nameof(Chunk)) : new(_bytes, length);
+
+        public void Dispose()
+        {
+            Free();
+            GC.SuppressFinalize(this);
+        }
+
+        ~Chunk() => Free();
+
+        private void Free()
+        {
+            var bytes = _bytes;
+            _bytes = null;
+            if (bytes != null) System.Runtime.InteropServices.NativeMemory.Free(bytes);
+        }
     }
 }

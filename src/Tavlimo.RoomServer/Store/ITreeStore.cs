@@ -11,14 +11,14 @@ public enum CommitStatus { Applied, Unchanged, Duplicate, Refused, ConditionFail
 /// </summary>
 public sealed record CommitResult(CommitStatus Status, long? Seq = null, string? Problem = null, IReadOnlyDictionary<string, object>? Current = null);
 
-/// <summary>Where a reconnecting client left off: the store's epoch and the last change it received.</summary>
-public sealed record ResumePoint(string Epoch, long Seq);
+/// <summary>Where a reconnecting client left off: the store's epoch and the last change it received of each log.</summary>
+public sealed record ResumePoint(string Epoch, StorePosition Position);
 
 /// <summary>
-/// Values at several paths, all as of change <see cref="Seq"/>, and the changes after the resume point up to
+/// Values at several paths, all as of <see cref="Position"/>, and the changes after the resume point up to
 /// it (null when the log no longer reaches back that far, or the epoch differs).
 /// </summary>
-public sealed record SyncResult(long Seq, IReadOnlyList<object?> Values, IReadOnlyList<StoredChange>? Replay);
+public sealed record SyncResult(StorePosition Position, IReadOnlyList<object?> Values, IReadOnlyList<StoredChange>? Replay);
 
 /// <summary>Thrown when the store cannot be reached; the write or read did not happen.</summary>
 public sealed class StoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using StackExchange.Redis;
@@ -27,24 +28,16 @@ public sealed class RedisTreeStore : ITreeStore
     private readonly ILogger _log;
     private readonly string _p;
     private readonly CancellationTokenSource _stop = new();
-    private ConnectionMultiplexer? _main, _reader, _values;
-    private readonly object _recentLock = new();
-    private ChangeLog _recent;
-    // The newest change handed to the hub (and to the copy of recent changes); waiters for it are woken per batch.
-    private long _published;
-    private TaskCompletionSource _advanced = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private ConnectionMultiplexer? _main, _values;
+    private RedisPartition[] _parts = [];
     private long _lastTimeoutLog;
-    private bool _reading;
     private static readonly TimeSpan PreloadWindow = TimeSpan.FromSeconds(60);
     private const int PreloadMost = 100_000;
-    private Task? _readLoop, _trimLoop;
+    private Task? _trimLoop;
     private Timer? _expiry;
     private int _expiring;
     private bool _expiryBackfilled;
-    private volatile bool _readerHealthy;
     private string _epoch = "";
-    private string _lastId = "0-0";
-    private long _highestSeen;
     private bool _fsyncLogged, _volatileLogged;
 
     public RedisTreeStore(RoomServerOptions options, ChangeHub hub, ILogger log)
@@ -53,36 +46,56 @@ public sealed class RedisTreeStore : ITreeStore
         _hub = hub;
         _log = log;
         _p = options.RedisPrefix;
-        _recent = new ChangeLog(options.ChangeLogRetention, options.ChangeLogMaxBytes);
     }
 
     public string Kind => "redis";
     public string Epoch => Volatile.Read(ref _epoch);
-    public bool IsAvailable => _main is { IsConnected: true } && _readerHealthy;
-    public long ChangeLogEntries { get { lock (_recentLock) return _recent.Count; } }
+    public bool IsAvailable => _main is { IsConnected: true } && _parts.Length > 0 && _parts.All(p => p.Healthy);
+
+    public long ChangeLogEntries
+    {
+        get
+        {
+            long n = 0;
+            foreach (var part in _parts) lock (part.RecentLock) n += part.Recent.Count;
+            return n;
+        }
+    }
+
+    /// <summary>The partitions of the tree: one on a single Redis, several on a cluster.</summary>
+    internal int Partitions => _parts.Length;
 
     private IDatabase Db => (_main ?? throw new StoreUnavailableException("not connected to Redis")).GetDatabase();
     private IDatabase ValuesDb => (_values ?? throw new StoreUnavailableException("not connected to Redis")).GetDatabase();
 
+    private RedisPartition PartOf(string list, string record) => _parts[RedisPartition.Of(list, record, _parts.Length)];
+
     public async Task StartAsync(CancellationToken cancel)
     {
         _main = await ConnectionMultiplexer.ConnectAsync(Config());
-        // Blocking stream reads get a connection of their own so that they never hold up commands.
-        _reader = await ConnectionMultiplexer.ConnectAsync(Config(syncTimeout: 5000));
         _values = await ConnectionMultiplexer.ConnectAsync(Config(syncTimeout: 10000));
+        _parts = await PartitionsAsync(cancel);
+        // Blocking stream reads get connections of their own so that they never hold up commands.
+        foreach (var part in _parts) part.Reader = await ConnectionMultiplexer.ConnectAsync(Config(syncTimeout: 5000));
         try
         {
             await CheckPersistenceAsync(atStart: true);
-            await ClaimEpochAsync();
-            await StartReadingAsync();
-            _readerHealthy = true;
+            foreach (var part in _parts)
+            {
+                await ClaimEpochAsync(part);
+                await StartReadingAsync(part);
+                part.Healthy = true;
+            }
         }
         catch (Exception e) when (IsUnavailable(e))
         {
-            _log.LogWarning("Redis is not reachable yet; waiting for it");
+            _log.LogWarning("Redis is not reachable yet ({Message}); waiting for it", e.Message);
         }
-        _readLoop = Task.Run(ReadLoopAsync);
-        _mergeLoop = Task.Run(MergeLoopAsync);
+        foreach (var part in _parts)
+        {
+            part.ReadLoop = Task.Run(() => ReadLoopAsync(part));
+            part.MergeLoop = Task.Run(() => MergeLoopAsync(part));
+        }
         _trimLoop = Task.Run(TrimLogAsync);
         if (_options.RoomTtl > TimeSpan.Zero)
         {
@@ -90,6 +103,52 @@ public sealed class RedisTreeStore : ITreeStore
             _expiry = new Timer(_ => _ = ExpireAsync(), null, every, every);
         }
     }
+
+    /// <summary>
+    /// The tree's partitions. A single Redis has one, under the plain prefix (the layout it always had). On a
+    /// cluster the first instance records how many (--redis-partitions, or one per master node), and every
+    /// instance after it takes that count, since it decides where each record lives.
+    /// </summary>
+    private async Task<RedisPartition[]> PartitionsAsync(CancellationToken cancel)
+    {
+        var servers = _main!.GetServers();
+        var onCluster = servers.Any(s => s.IsConnected && s.ServerType == ServerType.Cluster);
+        var known = servers.Any(s => s.IsConnected);
+        if (known && onCluster != _options.RedisCluster)
+            throw new InvalidOperationException(onCluster
+                ? $"Redis at {_options.Redis} is a cluster: start with --redis-cluster"
+                : $"Redis at {_options.Redis} is not a cluster: start without --redis-cluster");
+        if (!_options.RedisCluster) return [new RedisPartition(0, _p, NewLog())];
+        var key = (RedisKey)(_p + "/partitions");
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            try
+            {
+                var stored = await Db.StringGetAsync(key);
+                if (stored.IsNull)
+                {
+                    var masters = _main.GetServers().Count(s => s.IsConnected && !s.IsReplica);
+                    var count = _options.RedisPartitions ?? Math.Max(1, masters);
+                    await Db.StringSetAsync(key, count, when: When.NotExists);
+                    stored = await Db.StringGetAsync(key);
+                }
+                var n = (int)stored;
+                if (n is < 1 or > 1024) throw new InvalidOperationException($"Redis key {key} holds {n} partitions; 1 to 1024 make sense");
+                if (_options.RedisPartitions is { } wanted && wanted != n)
+                    _log.LogWarning("the tree on this cluster was made with {Count} partitions; --redis-partitions {Wanted} is ignored", n, wanted);
+                _log.LogInformation("the tree is kept in {Count} partitions of the Redis cluster", n);
+                return [.. Enumerable.Range(0, n).Select(i => new RedisPartition(i, RedisPartition.ClusterPrefix(_p, i, n), NewLog()))];
+            }
+            catch (Exception e) when (IsUnavailable(e) && DateTime.UtcNow < deadline && !cancel.IsCancellationRequested)
+            {
+                // Where each record lives depends on the count, so nothing can be done without it.
+                await Task.Delay(250, cancel);
+            }
+        }
+    }
+
+    private ChangeLog NewLog(long floor = 0) => new(_options.ChangeLogRetention, _options.ChangeLogMaxBytes, floor);
 
     private ConfigurationOptions Config(int syncTimeout = 2000)
     {
@@ -110,26 +169,29 @@ public sealed class RedisTreeStore : ITreeStore
     }
 
     /// <summary>
-    /// Why this Redis would lose confirmed writes when redis-server is killed (snapshots only), or null.
-    /// With appendfsync "everysec" or "no" a crash of redis-server alone loses nothing; a crash of the machine
-    /// can lose the last second (or more), which the log says once.
+    /// Why this Redis would lose confirmed writes when redis-server is killed (snapshots only), or null; on a
+    /// cluster every master is asked. With appendfsync "everysec" or "no" a crash of redis-server alone loses
+    /// nothing; a crash of the machine can lose the last second (or more), which the log says once.
     /// </summary>
     private async Task<string?> PersistenceProblemAsync()
     {
-        var info = (string?)await Db.ExecuteAsync("INFO", "persistence") ?? "";
-        if (!info.Contains("aof_enabled:1", StringComparison.Ordinal))
-            return $"Redis at {_options.Redis} keeps its data only in snapshots (appendonly no), so a crash of redis-server loses confirmed writes; " +
-                "set \"appendonly yes\" (with \"appendfsync everysec\" or \"always\"), or start with --redis-allow-volatile to accept that";
-        if (!_fsyncLogged)
+        foreach (var server in _main!.GetServers().Where(s => !s.IsReplica))
         {
-            _fsyncLogged = true;
-            try
+            var info = (string?)await server.ExecuteAsync("INFO", "persistence") ?? "";
+            if (!info.Contains("aof_enabled:1", StringComparison.Ordinal))
+                return $"Redis at {server.EndPoint} keeps its data only in snapshots (appendonly no), so a crash of redis-server loses confirmed writes; " +
+                    "set \"appendonly yes\" (with \"appendfsync everysec\" or \"always\"), or start with --redis-allow-volatile to accept that";
+            if (!_fsyncLogged)
             {
-                var fsync = (RedisResult[])(await Db.ExecuteAsync("CONFIG", "GET", "appendfsync"))!;
-                if (fsync.Length == 2 && (string?)fsync[1] is { } mode && mode != "always")
-                    _log.LogInformation("Redis writes its append-only file with appendfsync {Mode}: a crash of the machine under Redis may lose the last {Span} of writes", mode, mode == "no" ? "30 s" : "second");
+                _fsyncLogged = true;
+                try
+                {
+                    var fsync = (RedisResult[])(await server.ExecuteAsync("CONFIG", "GET", "appendfsync"))!;
+                    if (fsync.Length == 2 && (string?)fsync[1] is { } mode && mode != "always")
+                        _log.LogInformation("Redis writes its append-only file with appendfsync {Mode}: a crash of the machine under Redis may lose the last {Span} of writes", mode, mode == "no" ? "30 s" : "second");
+                }
+                catch (RedisServerException) { } // CONFIG may be disabled; the append-only file is on, which is what matters
             }
-            catch (RedisServerException) { } // CONFIG may be disabled; the append-only file is on, which is what matters
         }
         return null;
     }
@@ -149,100 +211,105 @@ public sealed class RedisTreeStore : ITreeStore
     }
 
     /// <summary>
-    /// Learns the tree's epoch. A Redis that lost its data, or was restored from an older copy (its change
-    /// log ends before a change this instance already saw), gets a new epoch: every resume point before it
-    /// is void, and every client is dropped so that it reconnects to fresh data.
+    /// Learns the partition's epoch. A Redis that lost its data, or was restored from an older copy (the
+    /// partition's change log ends before a change this instance already saw), gets a new epoch: every resume
+    /// point before it is void, and every client is dropped so that it reconnects to fresh data. The tree's
+    /// epoch is that of its one partition, or names those of all.
     /// </summary>
-    private async Task ClaimEpochAsync()
+    private async Task ClaimEpochAsync(RedisPartition part)
     {
-        var seen = Interlocked.Read(ref _highestSeen);
-        var parts = (RedisResult[])(await Db.ScriptEvaluateAsync(RedisScripts.Claim, [],
-            [_p, Guid.NewGuid().ToString("N"), Epoch, seen > 0 ? IdText(seen) : ""]))!;
+        var seen = Interlocked.Read(ref part.HighestSeen);
+        var parts = (RedisResult[])(await Db.ScriptEvaluateAsync(RedisScripts.Claim, part.Keys,
+            [part.Prefix, Guid.NewGuid().ToString("N"), part.Epoch, seen > 0 ? IdText(seen) : ""]))!;
         var epoch = (string)parts[0]!;
         var last = (string)parts[1]!;
-        var old = Interlocked.Exchange(ref _epoch, epoch);
+        var old = part.Epoch;
+        part.Epoch = epoch;
+        if (_parts.All(p => p.Epoch.Length > 0))
+            Volatile.Write(ref _epoch, _parts.Length == 1 ? epoch
+                : Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(string.Join(".", _parts.Select(p => p.Epoch)))))[..32]);
         if (old.Length > 0 && old != epoch)
         {
             if ((long)parts[2] == 1)
                 _log.LogWarning("Redis holds an older state than this instance served (its log ends at {Last}, this instance saw {Seen}): restored from an older copy? Clients get fresh data", last, IdText(seen));
             else
                 _log.LogWarning("Redis lost its data (new epoch); clients get fresh data");
-            StartFrom(last);
+            StartFrom(part, last);
             _hub.KickAll();
         }
     }
 
     /// <summary>
-    /// Starts this instance's copy of the recent changes with the last <see cref="PreloadWindow"/> of the
-    /// stream (at most <see cref="PreloadMost"/> changes, so that a busy tree does not hold up the start), read
-    /// once, so that clients of an instance that went away can resume here with a replay.
+    /// Starts this instance's copy of the partition's recent changes with the last <see cref="PreloadWindow"/>
+    /// of its stream (at most <see cref="PreloadMost"/> changes, so that a busy tree does not hold up the start),
+    /// read once, so that clients of an instance that went away can resume here with a replay.
     /// </summary>
-    private async Task StartReadingAsync()
+    private async Task StartReadingAsync(RedisPartition part)
     {
-        var (seq, floor, _) = await SnapshotAsync([], whenUnavailable: true);
+        var (last, floor, _) = await PartSnapshotAsync(part, [], whenUnavailable: true);
+        var seq = ParseId(last);
         var window = (long)Math.Min(PreloadWindow.TotalMilliseconds, _options.ChangeLogRetention.TotalMilliseconds);
-        var first = Math.Max(Math.Max(0, (seq >> 20) - window) << 20, floor + 1);
+        var first = Math.Max(Math.Max(0, (seq >> 20) - window) << 20, ParseId(floor) + 1);
         var newestFirst = new List<StreamEntry>();
         var upTo = IdText(seq);
         while (seq > 0 && first <= seq && newestFirst.Count < PreloadMost)
         {
-            var batch = await ValuesDb.StreamRangeAsync(_p + "/log", IdText(first), upTo, count: 10_000, messageOrder: Order.Descending);
+            var batch = await ValuesDb.StreamRangeAsync(part.LogKey, IdText(first), upTo, count: 10_000, messageOrder: Order.Descending);
             newestFirst.AddRange(batch);
             if (batch.Length < 10_000) break;
             upTo = "(" + batch[^1].Id;
         }
         // Cut short by the bound: no resume point before the oldest change read.
         if (newestFirst.Count >= PreloadMost) first = ParseId(newestFirst[^1].Id!);
-        var recent = new ChangeLog(_options.ChangeLogRetention, _options.ChangeLogMaxBytes, first - 1);
+        var recent = NewLog(first - 1);
         for (var i = newestFirst.Count - 1; i >= 0; i--)
-            recent.Add(ToChange(newestFirst[i].Id!, newestFirst[i].Values.Select(v => ((string)v.Name!, (string)v.Value!)).ToList()));
-        StartFrom(seq > 0 ? IdText(seq) : "0-0", recent);
-        _reading = true;
+            recent.Add(ToChange(part, newestFirst[i].Id!, newestFirst[i].Values.Select(v => ((string)v.Name!, (string)v.Value!)).ToList()));
+        StartFrom(part, seq > 0 ? IdText(seq) : "0-0", recent);
+        part.Reading = true;
     }
 
-    // Reads the stream after this id from now on; no client can resume from before the log's floor.
-    private void StartFrom(string id, ChangeLog? recent = null)
+    // Reads the partition's stream after this id from now on; no client can resume from before the log's floor.
+    private void StartFrom(RedisPartition part, string id, ChangeLog? recent = null)
     {
         var seq = ParseId(id);
-        _lastId = id;
-        Interlocked.Exchange(ref _highestSeen, seq);
-        lock (_recentLock) _recent = recent ?? new ChangeLog(_options.ChangeLogRetention, _options.ChangeLogMaxBytes, seq);
-        Interlocked.Exchange(ref _published, seq);
+        part.LastId = id;
+        Interlocked.Exchange(ref part.HighestSeen, seq);
+        lock (part.RecentLock) part.Recent = recent ?? NewLog(seq);
+        Interlocked.Exchange(ref part.Published, seq);
     }
 
-    private long Saw(long seq)
+    private static long Saw(RedisPartition part, long seq)
     {
         long seen;
-        while (seq > (seen = Interlocked.Read(ref _highestSeen)) && Interlocked.CompareExchange(ref _highestSeen, seq, seen) != seen) { }
+        while (seq > (seen = Interlocked.Read(ref part.HighestSeen)) && Interlocked.CompareExchange(ref part.HighestSeen, seq, seen) != seen) { }
         return seq;
     }
 
-    private async Task ReadLoopAsync()
+    private async Task ReadLoopAsync(RedisPartition part)
     {
-        var logKey = _p + "/log";
         Task<RedisResult>? next = null;
         var lastCheck = Environment.TickCount64;
         while (!_stop.IsCancellationRequested)
         {
             try
             {
-                if (!_readerHealthy)
+                if (!part.Healthy)
                 {
                     next = null;
                     await CheckPersistenceAsync(atStart: false);
-                    await ClaimEpochAsync();
-                    if (!_reading) await StartReadingAsync();
+                    await ClaimEpochAsync(part);
+                    if (!part.Reading) await StartReadingAsync(part);
                     lastCheck = Environment.TickCount64;
-                    _readerHealthy = true;
+                    part.Healthy = true;
                     _log.LogInformation("Redis is reachable again");
                 }
                 else if (Environment.TickCount64 - lastCheck > 2000)
                 {
                     // A restart of Redis between two reads is not always seen as a lost connection.
                     lastCheck = Environment.TickCount64;
-                    await ClaimEpochAsync();
+                    await ClaimEpochAsync(part);
                 }
-                var result = await (next ?? Read(logKey, _lastId));
+                var result = await (next ?? Read(part, part.LastId));
                 next = null;
                 if (result.IsNull) continue;
                 var entries = new List<RedisResult>();
@@ -250,32 +317,34 @@ public sealed class RedisTreeStore : ITreeStore
                     entries.AddRange((RedisResult[])((RedisResult[])stream!)[1]!);
                 if (entries.Count == 0) continue;
                 // Ask for the next batch before handling this one, so that the round trip overlaps the work.
-                _lastId = (string)((RedisResult[])entries[^1]!)[0]!;
-                next = Read(logKey, _lastId);
-                Saw(ParseId(_lastId));
+                part.LastId = (string)((RedisResult[])entries[^1]!)[0]!;
+                next = Read(part, part.LastId);
+                Saw(part, ParseId(part.LastId));
                 var changes = new StoredChange[entries.Count];
-                if (entries.Count < 32) for (var i = 0; i < changes.Length; i++) changes[i] = ToChange(entries[i]);
-                else Parallel.For(0, changes.Length, i => changes[i] = ToChange(entries[i]));
-                lock (_recentLock) foreach (var change in changes) _recent.Add(change);
+                // With a reader per partition, parallel loops (which block the thread that runs them) starved the
+                // thread pool: writes waited seconds with the cores half idle. One reader may still share its work.
+                if (entries.Count < 32 || _parts.Length > 1) for (var i = 0; i < changes.Length; i++) changes[i] = ToChange(part, entries[i]);
+                else Parallel.For(0, changes.Length, i => changes[i] = ToChange(part, entries[i]));
+                lock (part.RecentLock) foreach (var change in changes) part.Recent.Add(change);
                 foreach (var change in changes) _hub.Publish(change);
-                Interlocked.Exchange(ref _published, changes[^1].Seq);
-                Interlocked.Exchange(ref _advanced, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+                Interlocked.Exchange(ref part.Published, changes[^1].Seq);
+                Interlocked.Exchange(ref part.Advanced, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
             }
             catch (RedisTimeoutException e) when (!_stop.IsCancellationRequested)
             {
                 // A slow Redis is not a lost one: read on from the same point, and keep taking writes.
                 next = null;
-                if (Environment.TickCount64 - _lastTimeoutLog > 10_000)
+                if (Environment.TickCount64 - Interlocked.Read(ref _lastTimeoutLog) > 10_000)
                 {
-                    _lastTimeoutLog = Environment.TickCount64;
+                    Interlocked.Exchange(ref _lastTimeoutLog, Environment.TickCount64);
                     _log.LogWarning("reading the change stream timed out; reading on: {Message}", e.Message);
                 }
             }
             catch (Exception e) when (IsUnavailable(e) && !_stop.IsCancellationRequested)
             {
                 next = null;
-                if (_readerHealthy) _log.LogWarning("Redis is not reachable: {Message}", e.Message);
-                _readerHealthy = false;
+                if (part.Healthy) _log.LogWarning("Redis is not reachable: {Message}", e.Message);
+                part.Healthy = false;
                 try { await Task.Delay(250, _stop.Token); } catch (OperationCanceledException) { }
             }
             catch (Exception e) when (!_stop.IsCancellationRequested)
@@ -287,38 +356,20 @@ public sealed class RedisTreeStore : ITreeStore
         }
     }
 
-    private Task<RedisResult> Read(string logKey, string after) =>
-        _reader!.GetDatabase().ExecuteAsync("XREAD", "COUNT", 2000, "BLOCK", 1000, "STREAMS", logKey, after);
+    private static Task<RedisResult> Read(RedisPartition part, string after) =>
+        part.Reader!.GetDatabase().ExecuteAsync("XREAD", "COUNT", 2000, "BLOCK", 1000, "STREAMS", part.LogKey, after);
 
     public async Task<CommitResult> CommitAsync(Mutation mutation, WriteOrigin? origin)
     {
         if (!IsAvailable) throw new StoreUnavailableException("Redis is not reachable");
-        RedisResult result;
         var originText = origin is { } o ? o.Session + ":" + o.WriteId.ToString(CultureInfo.InvariantCulture) : "";
         try
         {
             if (mutation.Condition == null && mutation.Ops is [{ Kind: RecordOpKind.Merge } merge])
-            {
-                var pending = new PendingMerge(origin, originText, merge);
-                if (Interlocked.Add(ref _pendingBytes, pending.Bytes) > MaxPendingBytes)
-                {
-                    Interlocked.Add(ref _pendingBytes, -pending.Bytes);
-                    throw new StoreUnavailableException("too many writes are waiting for Redis");
-                }
-                if (!_merges.Writer.TryWrite(pending))
-                {
-                    Interlocked.Add(ref _pendingBytes, -pending.Bytes);
-                    throw new StoreUnavailableException("the store is shutting down");
-                }
-                try { return await pending.Done.Task; }
-                finally { Interlocked.Add(ref _pendingBytes, -pending.Bytes); }
-            }
-            else
-            {
-                result = await Db.ScriptEvaluateAsync(RedisScripts.Commit, [], [
-                    _p, origin?.Session ?? "", origin?.WriteId ?? 0, _options.MaxKeysPerRecord,
-                    (long)_options.ChangeLogRetention.TotalMilliseconds, EncodeOps(mutation), originText, EncodeCondition(mutation.Condition)]);
-            }
+                return await MergeAsync(PartOf(merge.List, merge.Record!), new PendingMerge(origin, originText, merge));
+            var groups = Split(mutation);
+            if (groups.Count == 1) return await CommitPartAsync(groups[0].Part, groups[0].Ops, mutation.Condition, origin, originText);
+            return await CommitAcrossAsync(groups, mutation.Condition, origin, originText);
         }
         catch (Exception e) when (IsUnavailable(e))
         {
@@ -329,15 +380,88 @@ public sealed class RedisTreeStore : ITreeStore
             // Redis refuses writes it cannot persist (its disk is full); this one was not applied.
             throw new WriteNotStoredException(false, e.Message, e);
         }
+    }
+
+    // The write's operations by partition, the partition of its condition first. Clearing a list clears its
+    // records in every partition.
+    private List<(RedisPartition Part, List<RecordOp> Ops)> Split(Mutation mutation)
+    {
+        var groups = new List<(RedisPartition Part, List<RecordOp> Ops)>();
+        List<RecordOp> Of(RedisPartition part)
+        {
+            foreach (var g in groups) if (g.Part == part) return g.Ops;
+            groups.Add((part, []));
+            return groups[^1].Ops;
+        }
+        if (mutation.Condition is { } c) Of(PartOf(c.List, c.Record));
+        foreach (var op in mutation.Ops)
+        {
+            if (op.Kind == RecordOpKind.ClearList) foreach (var part in _parts) Of(part).Add(op);
+            else Of(PartOf(op.List, op.Record!)).Add(op);
+        }
+        if (groups.Count == 0) groups.Add((_parts[0], []));
+        if (mutation.Condition == null) groups.Sort((a, b) => a.Part.Index.CompareTo(b.Part.Index));
+        return groups;
+    }
+
+    private async Task<CommitResult> CommitPartAsync(RedisPartition part, IReadOnlyList<RecordOp> ops, RecordCondition? condition, WriteOrigin? origin, string originText)
+    {
+        var result = await Db.ScriptEvaluateAsync(RedisScripts.Commit, part.Keys, [
+            part.Prefix, origin?.Session ?? "", origin?.WriteId ?? 0, _options.MaxKeysPerRecord,
+            (long)_options.ChangeLogRetention.TotalMilliseconds, EncodeOps(ops), originText, EncodeCondition(condition)]);
         var parts = (RedisResult[])result!;
         return (string?)parts[0] switch
         {
-            "ok" => new CommitResult(CommitStatus.Applied, Saw(ParseId((string)parts[1]!))),
+            "ok" => new CommitResult(CommitStatus.Applied, Saw(part, ParseId((string)parts[1]!))),
             "same" => new CommitResult(CommitStatus.Unchanged),
             "dup" => new CommitResult(CommitStatus.Duplicate),
             "nomatch" => new CommitResult(CommitStatus.ConditionFailed, Current: DecodeFlat(parts, 1)),
             _ => new CommitResult(CommitStatus.Refused, Problem: (string?)parts[1]),
         };
+    }
+
+    /// <summary>
+    /// A write of records in several partitions (a list's records, a clear): no script can span partitions,
+    /// so each partition's share is written in its own atomic step, one after another, the condition's first.
+    /// Each share records the session's write number, so a resend after a break writes only the shares that
+    /// are missing. Only the last share names the writer, so that the hub confirms the write once, when all of
+    /// it is in.
+    /// </summary>
+    private async Task<CommitResult> CommitAcrossAsync(List<(RedisPartition Part, List<RecordOp> Ops)> groups, RecordCondition? condition, WriteOrigin? origin, string originText)
+    {
+        var applied = false;
+        var duplicates = 0;
+        CommitResult? last = null;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var (part, ops) = groups[i];
+            last = await CommitPartAsync(part, ops, i == 0 ? condition : null, origin, i == groups.Count - 1 ? originText : "");
+            switch (last.Status)
+            {
+                case CommitStatus.ConditionFailed or CommitStatus.Refused: return last;
+                case CommitStatus.Applied: applied = true; break;
+                case CommitStatus.Duplicate: duplicates++; break;
+            }
+        }
+        if (last!.Status == CommitStatus.Applied) return last;
+        // The last share changed nothing, so no change confirms the write: it is confirmed at once.
+        return new CommitResult(applied || duplicates < groups.Count ? CommitStatus.Unchanged : CommitStatus.Duplicate);
+    }
+
+    private async Task<CommitResult> MergeAsync(RedisPartition part, PendingMerge pending)
+    {
+        if (Interlocked.Add(ref _pendingBytes, pending.Bytes) > MaxPendingBytes)
+        {
+            Interlocked.Add(ref _pendingBytes, -pending.Bytes);
+            throw new StoreUnavailableException("too many writes are waiting for Redis");
+        }
+        if (!part.Merges.Writer.TryWrite(pending))
+        {
+            Interlocked.Add(ref _pendingBytes, -pending.Bytes);
+            throw new StoreUnavailableException("the store is shutting down");
+        }
+        try { return await pending.Done.Task; }
+        finally { Interlocked.Add(ref _pendingBytes, -pending.Bytes); }
     }
 
     // ---- batched writes of one record ---------------------------------------------------------------
@@ -346,7 +470,7 @@ public sealed class RedisTreeStore : ITreeStore
     // most one write per connection and request (each waits for its answer before sending the next), and
     // at most MaxPendingBytes of them: past that a write is refused as if Redis were away.
 
-    private sealed class PendingMerge(WriteOrigin? origin, string originText, RecordOp op)
+    internal sealed class PendingMerge(WriteOrigin? origin, string originText, RecordOp op)
     {
         public WriteOrigin? Origin { get; } = origin;
         public string OriginText { get; } = originText;
@@ -361,38 +485,37 @@ public sealed class RedisTreeStore : ITreeStore
     private const int MaxBatch = 128, BatchesInFlight = 4;
     private const long MaxPendingBytes = 64L * 1024 * 1024;
     private long _pendingBytes;
-    private readonly System.Threading.Channels.Channel<PendingMerge> _merges =
-        System.Threading.Channels.Channel.CreateUnbounded<PendingMerge>(new() { SingleReader = true });
-    private Task? _mergeLoop;
 
-    private async Task MergeLoopAsync()
+    // Each partition batches its own writes: a script runs in one partition.
+    private async Task MergeLoopAsync(RedisPartition part)
     {
         using var slots = new SemaphoreSlim(BatchesInFlight);
         var running = new List<Task>();
-        while (await _merges.Reader.WaitToReadAsync())
+        var merges = part.Merges.Reader;
+        while (await merges.WaitToReadAsync())
         {
             await slots.WaitAsync();
             var batch = new List<PendingMerge>();
-            while (batch.Count < MaxBatch && _merges.Reader.TryRead(out var m)) batch.Add(m);
+            while (batch.Count < MaxBatch && merges.TryRead(out var m)) batch.Add(m);
             if (batch.Count == 0)
             {
                 slots.Release();
                 continue;
             }
             running.RemoveAll(t => t.IsCompleted);
-            running.Add(RunBatchAsync(batch, slots));
+            running.Add(RunBatchAsync(part, batch, slots));
         }
         await Task.WhenAll(running);
     }
 
-    private async Task RunBatchAsync(List<PendingMerge> batch, SemaphoreSlim slots)
+    private async Task RunBatchAsync(RedisPartition part, List<PendingMerge> batch, SemaphoreSlim slots)
     {
         try
         {
             var count = 5;
             foreach (var m in batch) count += 6 + m.Op.Values!.Count * 2;
             var args = new RedisValue[count];
-            args[0] = _p;
+            args[0] = part.Prefix;
             args[1] = _options.MaxKeysPerRecord;
             args[2] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
             args[3] = (long)Math.Min(10_000, _options.RoomTtl.TotalMilliseconds / 50);
@@ -415,7 +538,7 @@ public sealed class RedisTreeStore : ITreeStore
             RedisResult[] results;
             try
             {
-                results = (RedisResult[])(await Db.ScriptEvaluateAsync(RedisScripts.MergeBatch, [], args))!;
+                results = (RedisResult[])(await Db.ScriptEvaluateAsync(RedisScripts.MergeBatch, part.Keys, args))!;
             }
             catch (Exception e) when (IsUnavailable(e))
             {
@@ -441,7 +564,7 @@ public sealed class RedisTreeStore : ITreeStore
                     "d" => new CommitResult(CommitStatus.Duplicate),
                     "s" => new CommitResult(CommitStatus.Unchanged),
                     _ when text.StartsWith('e') => new CommitResult(CommitStatus.Refused, Problem: text[1..]),
-                    _ => new CommitResult(CommitStatus.Applied, Saw(ParseId(text))),
+                    _ => new CommitResult(CommitStatus.Applied, Saw(part, ParseId(text))),
                 });
             }
         }
@@ -465,32 +588,42 @@ public sealed class RedisTreeStore : ITreeStore
             catch (OperationCanceledException) { return; }
             if (!IsAvailable) continue;
             var minId = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (long)_options.ChangeLogRetention.TotalMilliseconds;
-            try { await Db.ExecuteAsync("XTRIM", _p + "/log", "MINID", "~", Math.Max(0, minId)); }
-            catch (Exception e) when (IsUnavailable(e)) { }
+            foreach (var part in _parts)
+            {
+                try { await Db.ExecuteAsync("XTRIM", part.LogKey, "MINID", "~", Math.Max(0, minId)); }
+                catch (Exception e) when (IsUnavailable(e)) { }
+            }
         }
     }
 
+    // Each partition answers its first matches; the first of all of them are the answer.
     public async Task<object?> ReadWhereAsync(string list, ListFilter filter)
     {
         if (!IsAvailable) throw new StoreUnavailableException("Redis is not reachable");
-        RedisResult result;
+        RedisResult[] results;
         try
         {
-            result = await Db.ScriptEvaluateAsync(RedisScripts.ReadWhere, [],
-                [_p, list, filter.Key, Encode(filter.Value), filter.First, ListIndexes.MaxIndexes]);
+            results = await Task.WhenAll(_parts.Select(part => Db.ScriptEvaluateAsync(RedisScripts.ReadWhere, part.Keys,
+                [part.Prefix, list, filter.Key, Encode(filter.Value), filter.First, ListIndexes.MaxIndexes])));
         }
         catch (Exception e) when (IsUnavailable(e))
         {
             throw new StoreUnavailableException(e.Message, e);
         }
-        var parts = (RedisResult[])result!;
-        if ((string?)parts[0] != "ok") throw new ArgumentException((string?)parts[1]);
-        var records = new Dictionary<string, IReadOnlyDictionary<string, object>>(StringComparer.Ordinal);
-        foreach (var pair in (RedisResult[])parts[1]!)
+        var found = new List<(string Key, IReadOnlyDictionary<string, object> Record)>();
+        foreach (var result in results)
         {
-            var rp = (RedisResult[])pair!;
-            if (DecodeFlat((RedisResult[])rp[1]!, 0) is { } rec) records[(string)rp[0]!] = rec;
+            var parts = (RedisResult[])result!;
+            if ((string?)parts[0] != "ok") throw new ArgumentException((string?)parts[1]);
+            foreach (var pair in (RedisResult[])parts[1]!)
+            {
+                var rp = (RedisResult[])pair!;
+                if (DecodeFlat((RedisResult[])rp[1]!, 0) is { } rec) found.Add(((string)rp[0]!, rec));
+            }
         }
+        if (_parts.Length > 1) found.Sort((a, b) => KeyOrder.Instance.Compare(a.Key, b.Key));
+        var records = new Dictionary<string, IReadOnlyDictionary<string, object>>(StringComparer.Ordinal);
+        foreach (var (key, rec) in found.Take(filter.First)) records[key] = rec;
         return records.Count == 0 ? null : records;
     }
 
@@ -527,25 +660,48 @@ public sealed class RedisTreeStore : ITreeStore
 
     public async Task<SyncResult> SyncAsync(IReadOnlyList<TreePath> paths, ResumePoint? resume)
     {
-        var (seq, _, values) = await SnapshotAsync(paths);
+        var (position, involved, values) = await SnapshotAsync(paths);
+        // The answer names its point of the order, which the client resumes from: every change before it must
+        // have reached the hub (and so the client), or the point would claim changes still on their way.
+        var published = await PublishedAsync(position, involved);
         List<StoredChange>? replay = null;
-        if (resume != null && resume.Epoch == Epoch && resume.Seq <= seq && await PublishedAsync(seq))
-            lock (_recentLock) replay = _recent.Since(resume.Seq, seq, paths);
-        return new SyncResult(seq, values, replay);
+        if (published && resume != null && resume.Epoch == Epoch && resume.Position.Parts == _parts.Length)
+        {
+            replay = [];
+            foreach (var part in _parts)
+            {
+                if (!involved[part.Index]) continue;
+                List<StoredChange>? missed = null;
+                if (resume.Position[part.Index] <= position[part.Index])
+                    lock (part.RecentLock) missed = part.Recent.Since(resume.Position[part.Index], position[part.Index], paths);
+                if (missed == null)
+                {
+                    replay = null;
+                    break;
+                }
+                replay.AddRange(missed);
+            }
+        }
+        return new SyncResult(position, values, replay);
     }
 
-    // Waits (briefly) until the stream reader has handed the hub every change up to seq; false when it lags
-    // too far, and the client then gets fresh data instead of a replay.
-    private async Task<bool> PublishedAsync(long seq)
+    // Waits (briefly) until the stream readers have handed the hub every change up to the position in the
+    // partitions read; false when one lags too far, and a resuming client then gets fresh data instead.
+    private async Task<bool> PublishedAsync(StorePosition position, bool[] involved)
     {
         var deadline = Environment.TickCount64 + 5000;
-        while (Interlocked.Read(ref _published) < seq)
+        foreach (var part in _parts)
         {
-            var left = deadline - Environment.TickCount64;
-            if (left <= 0) return false;
-            var advanced = Volatile.Read(ref _advanced).Task;
-            if (Interlocked.Read(ref _published) >= seq) break;
-            await Task.WhenAny(advanced, Task.Delay((int)Math.Min(left, 250)));
+            if (!involved[part.Index]) continue;
+            var seq = position[part.Index];
+            while (Interlocked.Read(ref part.Published) < seq)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                var advanced = Volatile.Read(ref part.Advanced).Task;
+                if (Interlocked.Read(ref part.Published) >= seq) break;
+                await Task.WhenAny(advanced, Task.Delay((int)Math.Min(left, 250)));
+            }
         }
         return true;
     }
@@ -557,7 +713,7 @@ public sealed class RedisTreeStore : ITreeStore
             try
             {
                 var v = await ValuesDb.HashGetAsync(RecordKey(path.List!, path.Record!), path.Key!);
-                return v.IsNull ? null : Decode(v!);
+                return v.IsNull ? null : Decode((string)v!);
             }
             catch (Exception e) when (IsUnavailable(e))
             {
@@ -568,11 +724,52 @@ public sealed class RedisTreeStore : ITreeStore
         return values[0];
     }
 
-    private async Task<(long Seq, long Floor, List<object?> Values)> SnapshotAsync(IReadOnlyList<TreePath> paths, bool whenUnavailable = false)
+    /// <summary>
+    /// Values at the paths: a record from its partition, a list or the root as the union of every partition's.
+    /// Each partition is read atomically with the end of its change stream; the position holds those ends, and
+    /// for partitions not read, the last change this instance handed its hub.
+    /// </summary>
+    private async Task<(StorePosition Position, bool[] Involved, List<object?> Values)> SnapshotAsync(IReadOnlyList<TreePath> paths)
+    {
+        if (!IsAvailable) throw new StoreUnavailableException("Redis is not reachable");
+        var involved = new bool[_parts.Length];
+        var asked = _parts.Select(_ => new List<TreePath>()).ToArray();
+        foreach (var path in paths)
+        {
+            if (path.Kind is PathKind.Root or PathKind.List)
+                for (var i = 0; i < _parts.Length; i++) { involved[i] = true; asked[i].Add(path); }
+            else
+            {
+                var i = PartOf(path.List!, path.Record!).Index;
+                involved[i] = true;
+                if (!asked[i].Contains(path)) asked[i].Add(path);
+            }
+        }
+        var seqs = _parts.Select(p => Interlocked.Read(ref p.Published)).ToArray();
+        var read = await Task.WhenAll(_parts.Where(p => involved[p.Index]).Select(async p => (p, await PartSnapshotAsync(p, asked[p.Index]))));
+        var states = paths.Select(_ => new TreeState()).ToArray();
+        foreach (var (part, (last, _, json)) in read)
+        {
+            seqs[part.Index] = ParseId(last);
+            var mine = asked[part.Index];
+            for (var i = 0; i < paths.Count; i++)
+            {
+                var at = mine.IndexOf(paths[i]);
+                if (at < 0) continue;
+                using var doc = JsonDocument.Parse(json[at]);
+                AddSnapshot(states[i], paths[i], doc.RootElement);
+            }
+        }
+        return (new StorePosition(seqs), involved, paths.Select((p, i) => states[i].Get(p)).ToList());
+    }
+
+    // One partition's values at the paths, read in one step with the newest id of its stream and the oldest the
+    // stream may have lost.
+    private async Task<(string Last, string Floor, List<string> Json)> PartSnapshotAsync(RedisPartition part, IReadOnlyList<TreePath> paths, bool whenUnavailable = false)
     {
         if (!IsAvailable && !whenUnavailable) throw new StoreUnavailableException("Redis is not reachable");
         var args = new RedisValue[paths.Count + 1];
-        args[0] = _p;
+        args[0] = part.Prefix;
         for (var i = 0; i < paths.Count; i++)
         {
             var p = paths[i];
@@ -586,23 +783,19 @@ public sealed class RedisTreeStore : ITreeStore
         RedisResult result;
         try
         {
-            result = await ValuesDb.ScriptEvaluateAsync(RedisScripts.Snapshot, [], args);
+            result = await ValuesDb.ScriptEvaluateAsync(RedisScripts.Snapshot, part.Keys, args);
         }
         catch (Exception e) when (IsUnavailable(e))
         {
             throw new StoreUnavailableException(e.Message, e);
         }
         var parts = (RedisResult[])result!;
-        var values = new List<object?>();
-        for (var i = 0; i < paths.Count; i++)
-        {
-            using var doc = JsonDocument.Parse((string)parts[i + 2]!);
-            values.Add(FromSnapshot(paths[i], doc.RootElement));
-        }
-        return (ParseId((string)parts[0]!), ParseId((string)parts[1]!), values);
+        var json = new List<string>(paths.Count);
+        for (var i = 0; i < paths.Count; i++) json.Add((string)parts[i + 2]!);
+        return ((string)parts[0]!, (string)parts[1]!, json);
     }
 
-    private string RecordKey(string list, string record) => $"{_p}/r/{list}/{record}";
+    private string RecordKey(string list, string record) => $"{PartOf(list, record).Prefix}/r/{list}/{record}";
 
     private static bool IsUnavailable(Exception e) =>
         e is RedisConnectionException or RedisTimeoutException or StoreUnavailableException or ObjectDisposedException ||
@@ -631,13 +824,13 @@ public sealed class RedisTreeStore : ITreeStore
         _ => throw new FormatException("unknown stored value"),
     };
 
-    private static string EncodeOps(Mutation mutation)
+    private static string EncodeOps(IReadOnlyList<RecordOp> ops)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>();
         using (var w = new Utf8JsonWriter(buffer, Frames.WriterOptions))
         {
             w.WriteStartArray();
-            foreach (var op in mutation.Ops)
+            foreach (var op in ops)
             {
                 w.WriteStartObject();
                 w.WriteString("t", op.Kind switch { RecordOpKind.Merge => "m", RecordOpKind.Replace => "r", _ => "c" });
@@ -665,15 +858,15 @@ public sealed class RedisTreeStore : ITreeStore
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    private static object? FromSnapshot(TreePath path, JsonElement json)
+    // Lays one partition's snapshot of the path into the state (a list or the root is the union of all partitions').
+    private static void AddSnapshot(TreeState state, TreePath path, JsonElement json)
     {
-        var state = new TreeState();
         void Record(string l, string r, JsonElement e)
         {
             if (e.ValueKind != JsonValueKind.Object) return;
             var values = new Dictionary<string, object>(StringComparer.Ordinal);
             foreach (var p in e.EnumerateObject()) values[p.Name] = Decode(p.Value.GetString()!);
-            state.SetRecord(l, r, values);
+            if (values.Count > 0) state.SetRecord(l, r, values);
         }
         void List(string l, JsonElement e)
         {
@@ -688,20 +881,90 @@ public sealed class RedisTreeStore : ITreeStore
             case PathKind.List: List(path.List!, json); break;
             default: Record(path.List!, path.Record!, json); break;
         }
-        return state.Get(path);
     }
 
-    private static StoredChange ToChange(RedisResult entry)
+    private static StoredChange ToChange(RedisPartition part, RedisResult entry)
     {
         var parts = (RedisResult[])entry!;
         var flat = (RedisResult[])parts[1]!;
-        var fields = new List<(string, string)>(flat.Length / 2);
-        for (var i = 0; i + 1 < flat.Length; i += 2) fields.Add(((string)flat[i]!, (string)flat[i + 1]!));
-        return ToChange((string)parts[0]!, fields);
+        if (!IsFlatRecord(flat))
+        {
+            var fields = new List<(string, string)>(flat.Length / 2);
+            for (var i = 0; i + 1 < flat.Length; i += 2) fields.Add(((string)flat[i]!, (string)flat[i + 1]!));
+            return ToChange(part, (string)parts[0]!, fields);
+        }
+        // One record's flat fields, the common write: read from the reply's bytes, with no text made for the
+        // field names, the types or the origin as a whole (every instance reads every change).
+        string? l = null, r = null;
+        bool existed = false, exists = false;
+        WriteOrigin? origin = null;
+        var keys = new Dictionary<string, object?>(Math.Max(1, flat.Length / 2 - 5), StringComparer.Ordinal);
+        for (var i = 0; i + 1 < flat.Length; i += 2)
+        {
+            var name = Bytes(flat[i]);
+            var value = Bytes(flat[i + 1]);
+            if (name.Length > 1 && name[0] == (byte)'k') keys[Text(name[1..])] = value is [(byte)'-'] ? null : DecodeBytes(value);
+            else if (name.Length == 1)
+                switch (name[0])
+                {
+                    case (byte)'l': l = ListName(value); break;
+                    case (byte)'r': r = Text(value); break;
+                    case (byte)'b': existed = value is [(byte)'1']; break;
+                    case (byte)'a': exists = value is [(byte)'1']; break;
+                    case (byte)'o':
+                        var colon = value.LastIndexOf((byte)':');
+                        if (colon > 0 && System.Buffers.Text.Utf8Parser.TryParse(value[(colon + 1)..], out long writeId, out var used) && used == value.Length - colon - 1)
+                            origin = new WriteOrigin(Text(value[..colon]), writeId);
+                        break;
+                }
+        }
+        var seq = ParseId((string)parts[0]!);
+        RecordChange[] list = l != null && r != null ? [new RecordChange(l, r, existed, exists, keys)] : [];
+        return new StoredChange(seq, list, origin, DateTime.UnixEpoch.AddMilliseconds(seq >> 20).Ticks, part.Index);
+    }
+
+    // The general form carries its changes as JSON in "c"; the flat form has none.
+    private static bool IsFlatRecord(RedisResult[] flat)
+    {
+        for (var i = 0; i + 1 < flat.Length; i += 2)
+            if (Bytes(flat[i]) is [(byte)'c']) return false;
+        return true;
+    }
+
+    private static ReadOnlySpan<byte> Bytes(RedisResult result) => ((ReadOnlyMemory<byte>)(RedisValue)result).Span;
+
+    private static string Text(ReadOnlySpan<byte> utf8) => System.Text.Encoding.UTF8.GetString(utf8);
+
+    // The few list names come back with nearly every change: the same text each time.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> ListNames = new(StringComparer.Ordinal);
+    [ThreadStatic] private static string? t_lastList;
+
+    private static string ListName(ReadOnlySpan<byte> utf8)
+    {
+        var last = t_lastList;
+        if (last != null && Ascii.Equals(utf8, last)) return last;
+        var text = Text(utf8);
+        // Bounded: names beyond the first few are not kept.
+        if (ListNames.Count < 64) text = ListNames.GetOrAdd(text, text);
+        return t_lastList = text;
+    }
+
+    private static object DecodeBytes(ReadOnlySpan<byte> encoded)
+    {
+        if (encoded.Length == 0) return "";
+        var body = encoded[1..];
+        switch (encoded[0])
+        {
+            case (byte)'s': return Text(body);
+            case (byte)'i' when System.Buffers.Text.Utf8Parser.TryParse(body, out long l, out var n) && n == body.Length: return l;
+            case (byte)'t': return true;
+            case (byte)'f': return false;
+            default: return Decode(Text(encoded));
+        }
     }
 
     // A log entry is either the general form ("c": the changes as JSON) or one record's flat fields.
-    private static StoredChange ToChange(string id, List<(string Name, string Value)> fields)
+    private static StoredChange ToChange(RedisPartition part, string id, List<(string Name, string Value)> fields)
     {
         var list = new List<RecordChange>();
         string? origin = null, changesJson = null, l = null, r = null;
@@ -746,7 +1009,7 @@ public sealed class RedisTreeStore : ITreeStore
         if (!string.IsNullOrEmpty(origin) && origin.LastIndexOf(':') is var colon and > 0)
             writeOrigin = new WriteOrigin(origin[..colon], long.Parse(origin.AsSpan(colon + 1), CultureInfo.InvariantCulture));
         var seq = ParseId(id);
-        return new StoredChange(seq, list, writeOrigin, DateTime.UnixEpoch.AddMilliseconds(seq >> 20).Ticks);
+        return new StoredChange(seq, list, writeOrigin, DateTime.UnixEpoch.AddMilliseconds(seq >> 20).Ticks, part.Index);
     }
 
     // A stream id "ms-n" as one increasing number: the milliseconds above 20 bits of the counter.
@@ -768,13 +1031,14 @@ public sealed class RedisTreeStore : ITreeStore
         try
         {
             if (!IsAvailable || _stop.IsCancellationRequested) return;
-            if (!_expiryBackfilled)
+            long removed = 0;
+            foreach (var part in _parts)
             {
-                await Db.ScriptEvaluateAsync(RedisScripts.ExpiryBackfill, [], [_p]);
-                _expiryBackfilled = true;
+                if (!_expiryBackfilled) await Db.ScriptEvaluateAsync(RedisScripts.ExpiryBackfill, part.Keys, [part.Prefix]);
+                removed += (long)await Db.ScriptEvaluateAsync(RedisScripts.Expire, part.Keys,
+                    [part.Prefix, (long)_options.RoomTtl.TotalMilliseconds, RoomExpiry.MaxPerSweep, (long)_options.ChangeLogRetention.TotalMilliseconds]);
             }
-            var removed = (long)await Db.ScriptEvaluateAsync(RedisScripts.Expire, [],
-                [_p, (long)_options.RoomTtl.TotalMilliseconds, RoomExpiry.MaxPerSweep, (long)_options.ChangeLogRetention.TotalMilliseconds]);
+            _expiryBackfilled = true;
             if (removed > 0) _log.LogInformation("removed {Count} records not written for {Minutes} minutes", removed, _options.RoomTtl.TotalMinutes);
         }
         catch (Exception e) when (IsUnavailable(e))
@@ -795,12 +1059,16 @@ public sealed class RedisTreeStore : ITreeStore
     {
         if (_expiry != null) await _expiry.DisposeAsync();
         _stop.Cancel();
-        if (_readLoop != null) { try { await _readLoop; } catch (Exception) { } }
-        _merges.Writer.TryComplete();
-        if (_mergeLoop != null) { try { await _mergeLoop; } catch (Exception) { } }
+        foreach (var part in _parts)
+            if (part.ReadLoop != null) { try { await part.ReadLoop; } catch (Exception) { } }
+        foreach (var part in _parts)
+        {
+            part.Merges.Writer.TryComplete();
+            if (part.MergeLoop != null) { try { await part.MergeLoop; } catch (Exception) { } }
+        }
         if (_trimLoop != null) { try { await _trimLoop; } catch (Exception) { } }
         if (_main != null) await _main.DisposeAsync();
-        if (_reader != null) await _reader.DisposeAsync();
+        foreach (var part in _parts) if (part.Reader != null) await part.Reader.DisposeAsync();
         if (_values != null) await _values.DisposeAsync();
         _stop.Dispose();
     }

@@ -12,21 +12,25 @@ public readonly record struct WriteOrigin(string Session, long WriteId);
 /// </summary>
 public sealed class StoredChange
 {
-    private static readonly byte[] FramePrefix = Encoding.UTF8.GetBytes("{\"op\":\"change\",");
+    private static readonly byte[] FramePrefix = Encoding.UTF8.GetBytes("{\"op\":\"change\","), AckPrefix = Encoding.UTF8.GetBytes("\"ack\":");
 
-    public StoredChange(long seq, IReadOnlyList<RecordChange> records, WriteOrigin? origin, long ticks)
+    public StoredChange(long seq, IReadOnlyList<RecordChange> records, WriteOrigin? origin, long ticks, int part = 0)
     {
         Seq = seq;
+        Part = part;
         Origin = origin;
         Ticks = ticks;
-        Paths = records.Select(r => (r.List, r.Record)).ToArray();
-        Frame = Frames.ChangeFrame(seq, records);
+        var paths = new (string, string)[records.Count];
+        for (var i = 0; i < paths.Length; i++) paths[i] = (records[i].List, records[i].Record);
+        Paths = paths;
+        Frame = Frames.ChangeFrame(seq, records, part: part);
         Records = records;
     }
 
-    private StoredChange(long seq, long ticks, WriteOrigin? origin, byte[] frame, (string, string)[] paths)
+    private StoredChange(long seq, int part, long ticks, WriteOrigin? origin, byte[] frame, (string, string)[] paths)
     {
         Seq = seq;
+        Part = part;
         Ticks = ticks;
         Origin = origin;
         Frame = frame;
@@ -39,10 +43,15 @@ public sealed class StoredChange
         using var doc = System.Text.Json.JsonDocument.Parse(frame);
         var paths = doc.RootElement.GetProperty("c").EnumerateArray()
             .Select(c => (c.GetProperty("l").GetString()!, c.GetProperty("r").GetString()!)).ToArray();
-        return new StoredChange(seq, ticks, origin, frame, paths);
+        var part = doc.RootElement.TryGetProperty("part", out var p) ? p.GetInt32() : 0;
+        return new StoredChange(seq, part, ticks, origin, frame, paths);
     }
 
+    /// <summary>Its place in the order of its log.</summary>
     public long Seq { get; }
+
+    /// <summary>The log it is in: 0, or a partition of a tree on a Redis cluster.</summary>
+    public int Part { get; }
     public WriteOrigin? Origin { get; }
 
     /// <summary>When it was committed (UTC ticks), for the change log's retention.</summary>
@@ -65,11 +74,17 @@ public sealed class StoredChange
     /// <summary>The change frame for the client that made it: the same frame with its write number confirmed.</summary>
     public byte[] FrameWithAck(long writeId)
     {
-        var ack = Encoding.UTF8.GetBytes($"\"ack\":{writeId},");
-        var result = new byte[Frame.Length + ack.Length];
+        // "ack":N, put in after the frame's opening, written straight into the copy.
+        Span<byte> digits = stackalloc byte[20];
+        System.Buffers.Text.Utf8Formatter.TryFormat(writeId, digits, out var n);
+        var insert = AckPrefix.Length + n + 1;
+        var result = new byte[Frame.Length + insert];
         FramePrefix.CopyTo(result, 0);
-        ack.CopyTo(result, FramePrefix.Length);
-        Frame.AsSpan(FramePrefix.Length).CopyTo(result.AsSpan(FramePrefix.Length + ack.Length));
+        var at = FramePrefix.Length;
+        AckPrefix.CopyTo(result, at);
+        digits[..n].CopyTo(result.AsSpan(at + AckPrefix.Length));
+        result[at + insert - 1] = (byte)',';
+        Frame.AsSpan(FramePrefix.Length).CopyTo(result.AsSpan(at + insert));
         return result;
     }
 }

@@ -90,7 +90,7 @@ public sealed partial class TreeDbClient
         if (_epoch != null)
         {
             w.WriteString("epoch", _epoch);
-            w.WriteNumber("seq", _lastSeq);
+            Frames.WritePosition(w, _resume);
         }
         w.WriteStartArray("listen");
         foreach (var path in _subs.Keys) w.WriteStringValue(path.ToString());
@@ -144,14 +144,14 @@ public sealed partial class TreeDbClient
         {
             case Frames.Welcome:
                 var epoch = frame.GetProperty("epoch").GetString();
-                if (epoch != _epoch) _lastSeq = 0;
+                if (epoch != _epoch) _resume = [0];
                 _epoch = epoch;
                 break;
             case Frames.Change:
                 OnChange(frame, events);
                 break;
             case Frames.Ack:
-                if (frame.TryGetProperty("seq", out var ackSeq)) _lastSeq = Math.Max(_lastSeq, ackSeq.GetInt64());
+                if (frame.TryGetProperty("seq", out var ackSeq)) Advance(frame, ackSeq.GetInt64());
                 var acked = TakePending(frame.GetProperty("id").GetInt64());
                 if (acked != null)
                 {
@@ -194,9 +194,32 @@ public sealed partial class TreeDbClient
         return write;
     }
 
+    // A change or confirmation of one log ("part", the first when absent).
+    private void Advance(JsonElement frame, long seq) =>
+        Advance(frame.TryGetProperty("part", out var p) ? p.GetInt32() : 0, seq);
+
+    private void Advance(int part, long seq)
+    {
+        if (part < 0 || part >= 1024) return;
+        if (part >= _resume.Length) Array.Resize(ref _resume, part + 1);
+        _resume[part] = Math.Max(_resume[part], seq);
+    }
+
+    // A point of the whole order: "seq" of the one log, or "pos" with a position per log.
+    private void AdvanceTo(JsonElement frame)
+    {
+        if (frame.TryGetProperty("seq", out var seq))
+        {
+            Advance(0, seq.GetInt64());
+            return;
+        }
+        var i = 0;
+        foreach (var p in frame.GetProperty("pos").EnumerateArray()) Advance(i++, p.GetInt64());
+    }
+
     private void OnChange(JsonElement frame, List<Action> events)
     {
-        _lastSeq = Math.Max(_lastSeq, frame.GetProperty("seq").GetInt64());
+        Advance(frame, frame.GetProperty("seq").GetInt64());
         var own = frame.TryGetProperty("ack", out var ack) ? TakePending(ack.GetInt64()) : null;
         var changes = new List<ViewChange>();
         foreach (var rc in RecordChange.ReadAll(frame.GetProperty("c")))
@@ -216,7 +239,7 @@ public sealed partial class TreeDbClient
 
     private void OnSync(JsonElement frame, List<Action> events)
     {
-        _lastSeq = Math.Max(_lastSeq, frame.GetProperty("seq").GetInt64());
+        AdvanceTo(frame);
         var path = TreePath.Parse(frame.GetProperty("path").GetString()!);
         if (!_subs.TryGetValue(path, out var sub)) return;
         var fresh = TreeJson.Records(path, frame.GetProperty("value"));

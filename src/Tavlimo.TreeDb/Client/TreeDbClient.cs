@@ -40,7 +40,8 @@ public sealed partial class TreeDbClient : IAsyncDisposable, IDisposable
     private Connection? _conn;
     private bool _connected;
     private string? _epoch;
-    private long _lastSeq;
+    // The last change received of each of the service's logs (one, unless the tree is kept in several), to resume from.
+    private long[] _resume = [0];
     private bool _disposed;
 
     public TreeDbClient(TreeDbClientOptions options)

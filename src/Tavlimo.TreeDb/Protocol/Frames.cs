@@ -46,17 +46,37 @@ public static class Frames
         SkipValidation = true,
     };
 
-    /// <summary>Writes one frame with a fresh JSON writer and returns its bytes.</summary>
-    public static byte[] Build(Action<Utf8JsonWriter> body)
+    /// <summary>Writes one frame and returns its bytes.</summary>
+    public static byte[] Build(Action<Utf8JsonWriter> body) => Build(body, static (w, b) => b(w));
+
+    // One writer and buffer per thread, reused: a busy service writes a frame per change and per answer, and
+    // a fresh writer each time was a good part of what it allocated. Buffers grown by a large frame are let go.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+    private const int KeptBufferBytes = 64 * 1024;
+
+    /// <summary>Writes one frame from <paramref name="state"/> (no closure to allocate) and returns its bytes.</summary>
+    public static byte[] Build<TState>(TState state, Action<Utf8JsonWriter, TState> body)
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        // Taken while in use, so that a frame written inside another gets a writer of its own.
+        var buffer = t_buffer ?? new ArrayBufferWriter<byte>(1024);
+        var w = t_writer;
+        t_buffer = null;
+        t_writer = null;
+        if (w == null) w = new Utf8JsonWriter(buffer, WriterOptions);
+        else w.Reset(buffer);
+        w.WriteStartObject();
+        body(w, state);
+        w.WriteEndObject();
+        w.Flush();
+        var frame = buffer.WrittenSpan.ToArray();
+        if (buffer.Capacity <= KeptBufferBytes)
         {
-            w.WriteStartObject();
-            body(w);
-            w.WriteEndObject();
+            buffer.ResetWrittenCount();
+            t_buffer = buffer;
+            t_writer = w;
         }
-        return buffer.WrittenSpan.ToArray();
+        return frame;
     }
 
     public static byte[] ErrorFrame(string code, string message, long? id = null, long? rid = null, string? path = null) => Build(w =>
@@ -69,21 +89,38 @@ public static class Frames
         w.WriteString("message", message);
     });
 
-    public static byte[] ChangeFrame(long seq, IReadOnlyList<RecordChange> changes, long? ack = null) => Build(w =>
+    // A tree kept in several logs (partitions of a Redis cluster) orders changes per log: "part" names the log,
+    // left out for the first. A point of such an order is "pos", one position per log, instead of "seq".
+    public static byte[] ChangeFrame(long seq, IReadOnlyList<RecordChange> changes, long? ack = null, int part = 0) => Build((seq, changes, ack, part), static (w, s) =>
     {
         w.WriteString("op", Change);
-        w.WriteNumber("seq", seq);
-        if (ack != null) w.WriteNumber("ack", ack.Value);
+        w.WriteNumber("seq", s.seq);
+        if (s.part != 0) w.WriteNumber("part", s.part);
+        if (s.ack != null) w.WriteNumber("ack", s.ack.Value);
         w.WritePropertyName("c");
-        RecordChange.WriteAll(w, changes);
+        RecordChange.WriteAll(w, s.changes);
     });
 
-    public static byte[] AckFrame(long id, long? seq) => Build(w =>
+    public static byte[] AckFrame(long id, long? seq, int part = 0) => Build((id, seq, part), static (w, s) =>
     {
         w.WriteString("op", Ack);
-        w.WriteNumber("id", id);
-        if (seq != null) w.WriteNumber("seq", seq.Value);
+        w.WriteNumber("id", s.id);
+        if (s.seq != null) w.WriteNumber("seq", s.seq.Value);
+        if (s.seq != null && s.part != 0) w.WriteNumber("part", s.part);
     });
+
+    /// <summary>Writes a point of the order: "seq" for one log, "pos" for several.</summary>
+    public static void WritePosition(Utf8JsonWriter w, IReadOnlyList<long> seqs)
+    {
+        if (seqs.Count == 1)
+        {
+            w.WriteNumber("seq", seqs[0]);
+            return;
+        }
+        w.WriteStartArray("pos");
+        foreach (var s in seqs) w.WriteNumberValue(s);
+        w.WriteEndArray();
+    }
 
     /// <summary>The answer to a conditional write whose condition did not hold: the record as it is (null: absent).</summary>
     public static byte[] NotAppliedFrame(long id, IReadOnlyDictionary<string, object>? current) => Build(w =>
@@ -95,11 +132,11 @@ public static class Frames
         TreeValues.Write(w, current);
     });
 
-    public static byte[] SyncFrame(TreePath path, long seq, object? value) => Build(w =>
+    public static byte[] SyncFrame(TreePath path, IReadOnlyList<long> position, object? value) => Build(w =>
     {
         w.WriteString("op", Sync);
         w.WriteString("path", path.ToString());
-        w.WriteNumber("seq", seq);
+        WritePosition(w, position);
         w.WritePropertyName("value");
         TreeValues.Write(w, value);
     });

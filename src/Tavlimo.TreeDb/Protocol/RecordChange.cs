@@ -11,11 +11,12 @@ public sealed record RecordChange(string List, string Record, bool Existed, bool
     public TreePath Path => new(List, Record, null);
 
     /// <summary>Writes changes as the JSON array carried by change frames, journals and logs.</summary>
-    public static void WriteAll(Utf8JsonWriter w, IEnumerable<RecordChange> changes)
+    public static void WriteAll(Utf8JsonWriter w, IReadOnlyList<RecordChange> changes)
     {
         w.WriteStartArray();
-        foreach (var c in changes)
+        for (var i = 0; i < changes.Count; i++)
         {
+            var c = changes[i];
             w.WriteStartObject();
             w.WriteString("l", c.List);
             w.WriteString("r", c.Record);
@@ -23,15 +24,21 @@ public sealed record RecordChange(string List, string Record, bool Existed, bool
             w.WriteBoolean("a", c.Exists);
             w.WritePropertyName("k");
             w.WriteStartObject();
-            foreach (var (k, v) in c.Keys)
-            {
-                w.WritePropertyName(k);
-                TreeValues.Write(w, v);
-            }
+            // The dictionary's own enumerator, when it is one, allocates nothing.
+            if (c.Keys is Dictionary<string, object?> keys)
+                foreach (var (k, v) in keys) WriteKey(w, k, v);
+            else
+                foreach (var (k, v) in c.Keys) WriteKey(w, k, v);
             w.WriteEndObject();
             w.WriteEndObject();
         }
         w.WriteEndArray();
+    }
+
+    private static void WriteKey(Utf8JsonWriter w, string key, object? value)
+    {
+        w.WritePropertyName(key);
+        TreeValues.Write(w, value);
     }
 
     /// <summary>Reads the array written by <see cref="WriteAll"/>; throws <see cref="FormatException"/> when malformed.</summary>

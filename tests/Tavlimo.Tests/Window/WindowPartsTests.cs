@@ -30,6 +30,36 @@ public sealed class WindowPartsTests
     private static float Width(string s) => s.Length;
 
     [Theory]
+    [InlineData("art/board/background_night.png", 1)] // opaque, and larger than the screen: drawn from level 1
+    [InlineData("art/pieces/red.png", 0)]             // see-through round its edge
+    [InlineData("art/pieces/red.png", 3)]
+    public void An_art_kit_picture_carries_the_levels_that_would_otherwise_be_made_at_load(string path, int from)
+    {
+        var file = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, path));
+        var stored = PngDecoder.TryDecodePicture(file, (_, _, _) => from)!;
+        // The same file less its levels, as a picture from anywhere else: bled and mipmapped when loaded.
+        var made = PngDecoder.TryDecodePicture(WithoutChunks(file, "tvLV", "tvMP"), (_, _, _) => from)!;
+        Assert.Equal((0, made.Levels), (made.BaseLevel, PictureLevels.LevelCount(made.Width, made.Height)));
+        Assert.Equal((from, made.Levels - from, made.Opaque), (stored.BaseLevel, stored.Levels, stored.Opaque));
+        Assert.Equal((made.Width, made.Height), (stored.FullWidth, stored.FullHeight));
+        int skipped = PictureLevels.LevelBytes(made.Width, made.Height, 0, from);
+        Assert.True(made.Pixels.AsSpan(skipped).SequenceEqual(stored.Pixels), "the stored levels are those the engine makes");
+    }
+
+    private static byte[] WithoutChunks(byte[] png, params string[] types)
+    {
+        var kept = new MemoryStream();
+        kept.Write(png, 0, 8);
+        for (int pos = 8; pos < png.Length;)
+        {
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos));
+            if (!types.Contains(System.Text.Encoding.ASCII.GetString(png, pos + 4, 4))) kept.Write(png, pos, length + 12);
+            pos += length + 12;
+        }
+        return kept.ToArray();
+    }
+
+    [Theory]
     [InlineData("a b c", 10, true, new[] { "a b c" })]
     [InlineData("one two three", 8, true, new[] { "one two", "three" })]
     [InlineData("one two three", 8, false, new[] { "one two three" })]

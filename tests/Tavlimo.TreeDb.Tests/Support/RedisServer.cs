@@ -14,17 +14,22 @@ public sealed class RedisServer : IAsyncDisposable
 {
     private readonly string _exe;
     private readonly bool _appendOnly;
+    private readonly int? _clusterPort;
     private Process? _process;
 
-    private RedisServer(string exe, int port, string dir, bool appendOnly)
+    private RedisServer(string exe, int port, string dir, bool appendOnly, int? clusterPort)
     {
         _exe = exe;
         Port = port;
         Directory = dir;
         _appendOnly = appendOnly;
+        _clusterPort = clusterPort;
     }
 
     public int Port { get; }
+
+    /// <summary>The process's id (the fixture kills only the processes it started, by id).</summary>
+    public int? ProcessId => _process is { HasExited: false } p ? p.Id : null;
     public string Directory { get; }
 
     /// <summary>The StackExchange.Redis configuration text.</summary>
@@ -40,12 +45,14 @@ public sealed class RedisServer : IAsyncDisposable
             ? null
             : "redis-server is not installed (Debian package redis-server); Redis tests skipped";
 
-    public static async Task<RedisServer> StartAsync(bool appendOnly = true)
+    /// <summary>Starts a redis-server; with <paramref name="clusterNode"/>, one with cluster mode on, not yet in a cluster.</summary>
+    public static async Task<RedisServer> StartAsync(bool appendOnly = true, bool clusterNode = false)
     {
         var exe = FindExecutable() ?? throw new InvalidOperationException("redis-server is not installed (Debian package redis-server)");
         for (var attempt = 1; ; attempt++)
         {
-            var server = new RedisServer(exe, FreePort(), System.IO.Directory.CreateTempSubdirectory("tavlimo-redis-").FullName, appendOnly);
+            var server = new RedisServer(exe, FreePort(), System.IO.Directory.CreateTempSubdirectory("tavlimo-redis-").FullName, appendOnly,
+                clusterNode ? FreePort() : null);
             try
             {
                 await server.StartAgainAsync();
@@ -78,6 +85,10 @@ public sealed class RedisServer : IAsyncDisposable
         foreach (var a in new[] { "--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", Directory, "--appendonly", _appendOnly ? "yes" : "no",
                      "--appendfsync", "always", "--save", "", "--daemonize", "no", "--logfile", Path.Combine(Directory, "redis.log") })
             psi.ArgumentList.Add(a);
+        if (_clusterPort is { } bus)
+            foreach (var a in new[] { "--cluster-enabled", "yes", "--cluster-port", bus.ToString(), "--cluster-announce-ip", "127.0.0.1", "--cluster-config-file", Path.Combine(Directory, "nodes.conf"),
+                         "--cluster-node-timeout", "5000" })
+                psi.ArgumentList.Add(a);
         _process = Process.Start(psi)!;
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (true)

@@ -2,7 +2,10 @@ using Tavlimo.RoomServer;
 
 namespace Tavlimo.TreeDb.Tests.Support;
 
-/// <summary>Room-service instances sharing one tree: one memory instance, or two instances on one redis-server of the test's own.</summary>
+/// <summary>
+/// Room-service instances sharing one tree: one memory instance, two instances on one redis-server of the
+/// test's own, or two instances on a Redis cluster (shared by a test class, each test with a tree of its own).
+/// </summary>
 public sealed class TestCluster(IReadOnlyList<RoomServiceHandle> instances, RedisServer? redis) : IAsyncDisposable
 {
     public IReadOnlyList<RoomServiceHandle> Instances { get; } = instances;
@@ -25,6 +28,23 @@ public sealed class TestCluster(IReadOnlyList<RoomServiceHandle> instances, Redi
                 configure?.Invoke(o);
             }));
         return new TestCluster(instances, redis);
+    }
+
+    /// <summary>Two instances on a tree of their own (a fresh key prefix) on <paramref name="redis"/>, which outlives them.</summary>
+    public static async Task<TestCluster> RedisClusterAsync(RedisCluster redis, Action<RoomServerOptions>? configure = null)
+    {
+        var prefix = "t" + Guid.NewGuid().ToString("N")[..12];
+        var instances = new List<RoomServiceHandle>();
+        for (var i = 0; i < 2; i++)
+            instances.Add(await TestServices.StartAsync(o =>
+            {
+                o.Store = StoreKind.Redis;
+                o.Redis = redis.Configuration;
+                o.RedisCluster = true;
+                o.RedisPrefix = prefix;
+                configure?.Invoke(o);
+            }));
+        return new TestCluster(instances, null);
     }
 
     /// <summary>A client of the instance <paramref name="i"/> (wrapping round), so the clients of a test are spread over all.</summary>

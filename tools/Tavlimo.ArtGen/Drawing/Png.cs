@@ -1,16 +1,30 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Tavlimo.Engine;
 
 namespace Tavlimo.ArtGen.Drawing;
 
-/// <summary>Writes 8-bit RGBA PNG files: one IHDR, one zlib IDAT with a filter chosen per row, IEND.</summary>
+/// <summary>
+/// Writes 8-bit RGBA PNG files: one IHDR, one zlib IDAT with a filter chosen per row, IEND. A picture of the art
+/// kit also gets what the engine would otherwise do at every start: colour bled into its see-through pixels and
+/// its mipmap levels, each level a PNG of its own in a private chunk that other readers skip.
+/// </summary>
+/// <remarks>
+/// Kept rather than StbImageWriteSharp 1.16.7, which wrote the kit's pictures 50 % larger (4.9 MiB against
+/// 3.2 MiB; they inflate equally fast).
+/// </remarks>
 public static class Png
 {
     private static readonly uint[] CrcTable = BuildCrcTable();
 
+    /// <summary>A plain PNG (the contact sheet).</summary>
     public static void Write(string path, Canvas canvas) =>
         File.WriteAllBytes(path, Encode(canvas.Width, canvas.Height, canvas.ToRgba8()));
+
+    /// <summary>A picture of the art kit, with its levels.</summary>
+    public static void WritePicture(string path, Canvas canvas) =>
+        File.WriteAllBytes(path, EncodePicture(canvas.Width, canvas.Height, canvas.ToRgba8()));
 
     public static byte[] Encode(int width, int height, byte[] rgba)
     {
@@ -29,6 +43,26 @@ public static class Png
             WriteFilteredRows(z, width, height, rgba);
         WriteChunk(file, "IDAT", packed.ToArray());
         WriteChunk(file, "IEND", []);
+        return file.ToArray();
+    }
+
+    public static byte[] EncodePicture(int width, int height, byte[] rgba)
+    {
+        bool opaque = PictureLevels.BleedIntoTransparent(rgba, width, height);
+        var levels = PictureLevels.WithMipmaps(new DecodedImage(width, height, rgba));
+        var own = Encode(width, height, rgba);
+        // The levels go before the closing IEND chunk (its 12 bytes end every file the writer makes).
+        using var file = new MemoryStream();
+        file.Write(own, 0, own.Length - 12);
+        WriteChunk(file, PictureLevels.LevelsChunk, [PictureLevels.Version, (byte)levels.Levels, opaque ? PictureLevels.OpaqueFlag : (byte)0]);
+        int at = width * height * 4;
+        for (int level = 1; level < levels.Levels; level++)
+        {
+            var (w, h) = PictureLevels.LevelSize(width, height, level);
+            WriteChunk(file, PictureLevels.LevelChunk, Encode(w, h, levels.Pixels.AsSpan(at, w * h * 4).ToArray()));
+            at += w * h * 4;
+        }
+        file.Write(own, own.Length - 12, 12);
         return file.ToArray();
     }
 
@@ -70,15 +104,16 @@ public static class Png
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
-    private static void WriteChunk(Stream s, string type, byte[] data)
+    private static void WriteChunk(Stream s, string type, byte[] data) => WriteChunk(s, Encoding.ASCII.GetBytes(type), data);
+
+    private static void WriteChunk(Stream s, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
     {
         Span<byte> len = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
         s.Write(len);
-        var typeBytes = Encoding.ASCII.GetBytes(type);
-        s.Write(typeBytes);
+        s.Write(type);
         s.Write(data);
-        uint crc = Crc32(Crc32(0xFFFFFFFFu, typeBytes), data) ^ 0xFFFFFFFFu;
+        uint crc = Crc32(Crc32(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
         BinaryPrimitives.WriteUInt32BigEndian(len, crc);
         s.Write(len);
     }

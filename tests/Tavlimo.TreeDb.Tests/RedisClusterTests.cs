@@ -1,0 +1,114 @@
+using Tavlimo.RoomServer;
+using Tavlimo.TreeDb.Tests.Support;
+
+namespace Tavlimo.TreeDb.Tests;
+
+/// <summary>
+/// The tree on a Redis cluster of three nodes: where its keys live, and clients that resume across the
+/// partitions' change streams after their instance was killed.
+/// </summary>
+public sealed class RedisClusterTests(RedisClusterFixture redis) : INeedRedisCluster, IClassFixture<RedisClusterFixture>
+{
+    private static readonly string[] Rooms = [.. Enumerable.Range(1, 9).Select(i => $"r{i}")];
+
+    private static string NewPrefix() => "t" + Guid.NewGuid().ToString("N")[..12];
+
+    private Task<RoomServiceHandle> Instance(string prefix) =>
+        TestServices.StartAsync(o =>
+        {
+            o.Store = StoreKind.Redis;
+            o.Redis = redis.Cluster.Configuration;
+            o.RedisCluster = true;
+            o.RedisPrefix = prefix;
+            o.MaxWritesPerSecond = 10_000;
+        });
+
+    [StoreFact]
+    public async Task Each_rooms_keys_live_in_one_slot_with_a_change_stream_and_the_partitions_spread_over_the_nodes()
+    {
+        var prefix = NewPrefix();
+        await using var service = await Instance(prefix);
+        await using var client = TestServices.Client(service.Endpoint);
+        foreach (var room in Rooms)
+            Assert.Null(await client.Reference($"Online/{room}").UpdateAsync(new Dictionary<string, object?> { ["counter"] = "1", ["Msg"] = room }));
+        // A filtered read makes the list's index, whose keys must follow the rooms.
+        var found = await client.Reference("Online").ReadWhereAsync("counter", "1", 100);
+        Assert.Equal(Rooms, found!.Children.Select(c => c.Key));
+
+        // Where Redis itself says each key of the tree is: its node and its slot.
+        var keys = new List<(string Key, int Node, long Slot)>();
+        for (var n = 0; n < redis.Cluster.Nodes.Count; n++)
+            foreach (var key in await redis.Cluster.KeysAsync(redis.Cluster.Nodes[n]))
+                if (key.StartsWith("{" + prefix + "/", StringComparison.Ordinal))
+                    keys.Add((key, n, long.Parse((await redis.Cluster.CommandAsync(redis.Cluster.Nodes[n], "CLUSTER", "KEYSLOT", key)).Trim())));
+        Assert.DoesNotContain(keys, k => k.Key.StartsWith(prefix, StringComparison.Ordinal));
+        var streams = keys.Where(k => k.Key.EndsWith("}/log", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, streams.Count);
+        Assert.Equal(3, streams.Select(s => s.Node).Distinct().Count());
+        // Every key of the tree shares the slot of one of the streams, so each script runs on one node.
+        Assert.All(keys, k => Assert.Contains(streams, s => s.Slot == k.Slot && s.Node == k.Node));
+        var roomSlots = Rooms.Select(room => keys.Single(k => k.Key.EndsWith($"}}/r/Online/{room}", StringComparison.Ordinal)).Slot).ToList();
+        Assert.Equal(3, roomSlots.Distinct().Count());
+        // A room's index entry sits in the room's own slot.
+        foreach (var (room, slot) in Rooms.Zip(roomSlots))
+            Assert.Contains(keys, k => k.Slot == slot && k.Key.Contains("}/i/Online/counter/", StringComparison.Ordinal));
+    }
+
+    [StoreFact]
+    public async Task A_client_of_a_killed_instance_resumes_elsewhere_with_every_change_of_every_partition()
+    {
+        var prefix = NewPrefix();
+        string[] args = ["--store", "redis", "--redis", redis.Cluster.Configuration, "--redis-cluster", "--redis-prefix", prefix, "--max-writes-per-second", "10000"];
+        await using var doomed = await ServiceProcess.StartAsync(args);
+        await using var survivor = await Instance(prefix);
+        await using var listener = TestServices.Client(doomed.Endpoint, survivor.Endpoint);
+        await using var writer = TestServices.Client(survivor.Endpoint);
+        await using var doomedWriter = TestServices.Client(doomed.Endpoint);
+        foreach (var room in Rooms) Assert.Null(await writer.Reference($"Online/{room}/Msg").SetAsync("m0"));
+        var list = new Recorder();
+        listener.Reference("Online").ListenChildChanged(list.As("list"));
+        await listener.Reference("Online").ReadAsync();
+
+        // The doomed instance's own confirmed writes must outlive it.
+        var confirmed = 0;
+        using var stop = new CancellationTokenSource();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                for (var i = 1; !stop.IsCancellationRequested; i++)
+                {
+                    if (await doomedWriter.Reference("Online/mine/n").SetAsync((long)i) != null) return;
+                    Volatile.Write(ref confirmed, i);
+                }
+            }
+            catch (TimeoutException) { } // its instance is gone
+        });
+        var confirmedBeforeKill = 0;
+        for (var i = 1; i <= 20; i++)
+        {
+            foreach (var room in Rooms) Assert.Null(await writer.Reference($"Online/{room}/Msg").SetAsync($"m{i}"));
+            if (i == 6)
+            {
+                await doomed.KillAsync();
+                stop.Cancel();
+                confirmedBeforeKill = Volatile.Read(ref confirmed);
+            }
+        }
+        foreach (var room in Rooms) Assert.Null(await writer.Reference($"Online/{room}/Msg").SetAsync("end"));
+        var seen = new List<string>();
+        var ended = new HashSet<string>();
+        while (ended.Count < Rooms.Length)
+        {
+            var e = await list.NextAsync(20);
+            var room = e["list:".Length..e.IndexOf('=')];
+            if (e.Contains("\"Msg\":\"end\"", StringComparison.Ordinal)) ended.Add(room);
+            else if (room != "mine") seen.Add(e);
+        }
+        foreach (var room in Rooms)
+            Assert.Equal(Enumerable.Range(1, 20).Select(i => $"list:{room}={{\"Msg\":\"m{i}\"}}"), seen.Where(e => e.StartsWith($"list:{room}=", StringComparison.Ordinal)));
+        Assert.True(confirmedBeforeKill > 0, "the doomed instance confirmed no write before it was killed");
+        var kept = (await writer.Reference("Online/mine/n").ReadAsync())!.Value;
+        Assert.True(kept is long n && n >= confirmedBeforeKill, $"the doomed instance confirmed {confirmedBeforeKill}, the tree holds {kept}");
+    }
+}
