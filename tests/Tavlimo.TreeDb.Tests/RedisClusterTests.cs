@@ -111,4 +111,29 @@ public sealed class RedisClusterTests(RedisClusterFixture redis) : INeedRedisClu
         var kept = (await writer.Reference("Online/mine/n").ReadAsync())!.Value;
         Assert.True(kept is long n && n >= confirmedBeforeKill, $"the doomed instance confirmed {confirmedBeforeKill}, the tree holds {kept}");
     }
+
+    [StoreFact]
+    public async Task A_write_to_rooms_of_every_partition_is_confirmed_once_when_all_of_it_is_in_and_a_resend_writes_none_again()
+    {
+        var prefix = NewPrefix();
+        await using var a = await Instance(prefix);
+        await using var b = await Instance(prefix);
+        var write = "{\"op\":\"update\",\"id\":1,\"path\":\"Online\",\"value\":{" + string.Join(",", Rooms.Select(r => $"\"{r}\":{{\"n\":1}}")) + "}}";
+        static bool IsAck(System.Text.Json.JsonElement f) => f.GetProperty("op").GetString() == "ack";
+        await using (var first = await RawClient.ConnectAsync(a.Endpoint, session: "across-partitions"))
+        {
+            await first.SendAsync(write);
+            Assert.Equal(1, (await first.ExpectAsync(IsAck)).GetProperty("id").GetInt64());
+            // Confirmed only once every share is in, and only once.
+            Assert.Equal("{" + string.Join(",", Rooms.Select(r => $"\"{r}\":{{\"n\":1}}")) + "}", await b.GetJsonAsync("Online"));
+            await first.SendAsync("""{"op":"set","id":2,"path":"Playwithfrnds/1/m","value":1}""");
+            Assert.Equal(2, (await first.ExpectAsync(IsAck)).GetProperty("id").GetInt64());
+        }
+        await using var other = TestServices.Client(b.Endpoint);
+        foreach (var room in Rooms) Assert.Null(await other.Reference($"Online/{room}/n").SetAsync(2L));
+        await using var again = await RawClient.ConnectAsync(b.Endpoint, session: "across-partitions");
+        await again.SendAsync(write);
+        Assert.Equal(1, (await again.ExpectAsync(IsAck)).GetProperty("id").GetInt64());
+        Assert.Equal("{" + string.Join(",", Rooms.Select(r => $"\"{r}\":{{\"n\":2}}")) + "}", await a.GetJsonAsync("Online"));
+    }
 }
