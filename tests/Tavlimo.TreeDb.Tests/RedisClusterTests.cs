@@ -136,4 +136,53 @@ public sealed class RedisClusterTests(RedisClusterFixture redis) : INeedRedisClu
         Assert.Equal(1, (await again.ExpectAsync(IsAck)).GetProperty("id").GetInt64());
         Assert.Equal("{" + string.Join(",", Rooms.Select(r => $"\"{r}\":{{\"n\":2}}")) + "}", await a.GetJsonAsync("Online"));
     }
+
+    [StoreFact]
+    public async Task While_a_node_is_away_writes_are_refused_and_nothing_accepted_is_lost()
+    {
+        // A cluster of its own: one of its nodes is killed.
+        await using var cluster = await RedisCluster.StartAsync();
+        await using var service = await TestServices.StartAsync(o =>
+        {
+            o.Store = StoreKind.Redis;
+            o.Redis = cluster.Configuration;
+            o.RedisCluster = true;
+            o.MaxWritesPerSecond = 10_000;
+        });
+        await using var listener = TestServices.Client(service.Endpoint);
+        await using var writer = TestServices.Client(service.Endpoint);
+        foreach (var room in Rooms) Assert.Null(await writer.Reference($"Online/{room}/Msg").SetAsync("m0"));
+        var list = new Recorder();
+        listener.Reference("Online").ListenChildChanged(list.As("list"));
+        await listener.Reference("Online").ReadAsync();
+        foreach (var room in Rooms) Assert.Null(await writer.Reference($"Online/{room}/Msg").SetAsync("m1"));
+
+        await cluster.Nodes[1].KillAsync();
+        using var http = new HttpClient();
+        await Eventually(async () => (int)(await http.GetAsync(new Uri(service.BaseAddress, "healthz"))).StatusCode == 503);
+        var confirmed = 0;
+        foreach (var room in Rooms)
+            writer.Reference($"Online/{room}/Msg").SetValue("m2", e => { if (e == null) Interlocked.Increment(ref confirmed); });
+        await Task.Delay(300);
+        Assert.Equal(0, Volatile.Read(ref confirmed));
+
+        await cluster.Nodes[1].StartAgainAsync();
+        await Eventually(async () => (await http.GetAsync(new Uri(service.BaseAddress, "healthz"))).IsSuccessStatusCode);
+        await Eventually(() => Task.FromResult(Volatile.Read(ref confirmed) == Rooms.Length));
+        foreach (var room in Rooms) Assert.Null(await writer.Reference($"Online/{room}/Msg").SetAsync("end"));
+        var seen = await list.UntilAsync(e => e.StartsWith($"list:{Rooms[^1]}=", StringComparison.Ordinal) && e.Contains("end", StringComparison.Ordinal), 20);
+        foreach (var room in Rooms)
+            Assert.Equal(["m1", "m2"], seen.Where(e => e.StartsWith($"list:{room}=", StringComparison.Ordinal)).Select(e => e.Split('"')[3]).Take(2));
+        Assert.Equal("{" + string.Join(",", Rooms.Select(r => $"\"{r}\":{{\"Msg\":\"end\"}}")) + "}", await service.GetJsonAsync("Online"));
+    }
+
+    private static async Task Eventually(Func<Task<bool>> condition, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!await condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the condition did not come true");
+            await Task.Delay(50);
+        }
+    }
 }

@@ -799,7 +799,9 @@ public sealed class RedisTreeStore : ITreeStore
 
     private static bool IsUnavailable(Exception e) =>
         e is RedisConnectionException or RedisTimeoutException or StoreUnavailableException or ObjectDisposedException ||
-        (e is RedisServerException s && (s.Message.StartsWith("LOADING", StringComparison.Ordinal) || s.Message.StartsWith("BUSY", StringComparison.Ordinal)));
+        (e is RedisServerException s && (s.Message.StartsWith("LOADING", StringComparison.Ordinal) || s.Message.StartsWith("BUSY", StringComparison.Ordinal) ||
+            // A cluster with a node away, or moving a slot.
+            s.Message.StartsWith("CLUSTERDOWN", StringComparison.Ordinal) || s.Message.StartsWith("TRYAGAIN", StringComparison.Ordinal)));
 
     // ---- encoding -------------------------------------------------------------------------------------
     // Stored values carry their type in the first character: s(text) i(whole) d(fraction) t/f(boolean).
