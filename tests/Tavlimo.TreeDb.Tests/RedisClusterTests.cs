@@ -13,15 +13,25 @@ public sealed class RedisClusterTests(RedisClusterFixture redis) : INeedRedisClu
 
     private static string NewPrefix() => "t" + Guid.NewGuid().ToString("N")[..12];
 
-    private Task<RoomServiceHandle> Instance(string prefix) =>
+    private Task<RoomServiceHandle> Instance(string prefix, RedisCluster? on = null) =>
         TestServices.StartAsync(o =>
         {
             o.Store = StoreKind.Redis;
-            o.Redis = redis.Cluster.Configuration;
+            o.Redis = (on ?? redis.Cluster).Configuration;
             o.RedisCluster = true;
             o.RedisPrefix = prefix;
             o.MaxWritesPerSecond = 10_000;
         });
+
+    // Every room holds "m0"; the listener hears the list's changes from now on.
+    private static async Task<Recorder> ListenToRoomsAsync(TreeDbClient writer, TreeDbClient listener)
+    {
+        foreach (var room in Rooms) Assert.Null(await writer.Reference($"Online/{room}/Msg").SetAsync("m0"));
+        var list = new Recorder();
+        listener.Reference("Online").ListenChildChanged(list.As("list"));
+        await listener.Reference("Online").ReadAsync();
+        return list;
+    }
 
     [StoreFact]
     public async Task Each_rooms_keys_live_in_one_slot_with_a_change_stream_and_the_partitions_spread_over_the_nodes()
@@ -64,10 +74,7 @@ public sealed class RedisClusterTests(RedisClusterFixture redis) : INeedRedisClu
         await using var listener = TestServices.Client(doomed.Endpoint, survivor.Endpoint);
         await using var writer = TestServices.Client(survivor.Endpoint);
         await using var doomedWriter = TestServices.Client(doomed.Endpoint);
-        foreach (var room in Rooms) Assert.Null(await writer.Reference($"Online/{room}/Msg").SetAsync("m0"));
-        var list = new Recorder();
-        listener.Reference("Online").ListenChildChanged(list.As("list"));
-        await listener.Reference("Online").ReadAsync();
+        var list = await ListenToRoomsAsync(writer, listener);
 
         // The doomed instance's own confirmed writes must outlive it.
         var confirmed = 0;
@@ -142,19 +149,10 @@ public sealed class RedisClusterTests(RedisClusterFixture redis) : INeedRedisClu
     {
         // A cluster of its own: one of its nodes is killed.
         await using var cluster = await RedisCluster.StartAsync();
-        await using var service = await TestServices.StartAsync(o =>
-        {
-            o.Store = StoreKind.Redis;
-            o.Redis = cluster.Configuration;
-            o.RedisCluster = true;
-            o.MaxWritesPerSecond = 10_000;
-        });
+        await using var service = await Instance(NewPrefix(), cluster);
         await using var listener = TestServices.Client(service.Endpoint);
         await using var writer = TestServices.Client(service.Endpoint);
-        foreach (var room in Rooms) Assert.Null(await writer.Reference($"Online/{room}/Msg").SetAsync("m0"));
-        var list = new Recorder();
-        listener.Reference("Online").ListenChildChanged(list.As("list"));
-        await listener.Reference("Online").ReadAsync();
+        var list = await ListenToRoomsAsync(writer, listener);
         foreach (var room in Rooms) Assert.Null(await writer.Reference($"Online/{room}/Msg").SetAsync("m1"));
 
         await cluster.Nodes[1].KillAsync();
