@@ -52,7 +52,7 @@ internal sealed class FontCache : IDisposable
         FontFile? read = null;
         if (!System.IO.File.Exists(file))
             _log(required ? $"art: the font {path} is missing; using the built-in font" : $"art: the fallback font {path} is missing");
-        else if ((read = FontFile.TryRead(System.IO.File.ReadAllBytes(file))) == null)
+        else if ((read = FontFile.TryOpen(file)) == null)
             _log(required ? $"art: the font {path} could not be read; using the built-in font" : $"art: the fallback font {path} could not be read");
         _files[path] = read;
         return read;
@@ -210,7 +210,7 @@ internal sealed unsafe class TextFace
         // Glyphs of a fallback font stand on the same baseline as the font's own.
         int shift = (int)MathF.Round(_baseline - Baseline(font, Size));
         GlyphInfo* glyphs;
-        fixed (byte* data = font.Data)
+        fixed (byte* data = font.Data.Span)
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(data, font.Data.Length, Size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null)

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 
 namespace Tavlimo.Engine;
 
@@ -9,15 +11,15 @@ namespace Tavlimo.Engine;
 /// </summary>
 internal sealed class FontFile
 {
-    private readonly byte[] _data;
+    private readonly ReadOnlyMemory<byte> _data;
     private readonly Dictionary<int, int> _glyphOf = new();
     private readonly (int First, int Last, int Offset)[] _bitmapRanges = Array.Empty<(int, int, int)>();
     private readonly int _cbdt = -1;
 
-    private FontFile(byte[] data)
+    private FontFile(ReadOnlyMemory<byte> data)
     {
         _data = data;
-        var tables = ReadTables(data);
+        var tables = ReadTables(data.Span);
         if (tables.TryGetValue("cmap", out var cmap)) ReadCharacterMap(cmap);
         if (tables.TryGetValue("hhea", out var hhea))
         {
@@ -34,7 +36,8 @@ internal sealed class FontFile
         }
     }
 
-    public byte[] Data => _data;
+    /// <summary>The whole file (mapped from disk when opened with <see cref="TryOpen"/>).</summary>
+    public ReadOnlyMemory<byte> Data => _data;
 
     /// <summary>The line's extent above and below the baseline in font units (the native rasteriser scales their sum to the pixel size).</summary>
     public int Ascender { get; }
@@ -49,7 +52,7 @@ internal sealed class FontFile
     public int BitmapDescender { get; }
 
     /// <summary>The file's tables, or null when it is not a TrueType or OpenType font.</summary>
-    public static FontFile? TryRead(byte[] data)
+    public static FontFile? TryRead(ReadOnlyMemory<byte> data)
     {
         try
         {
@@ -60,6 +63,46 @@ internal sealed class FontFile
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// The font file mapped from disk rather than read: the colour emoji font is ten megabytes, of which a game
+    /// touches a few pictures. Mapped for the rest of the process. Null when it cannot be read or is no font.
+    /// </summary>
+    public static FontFile? TryOpen(string path)
+    {
+        try
+        {
+            return TryRead(new MappedFile(path).Memory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private sealed unsafe class MappedFile : MemoryManager<byte>
+    {
+        private readonly MemoryMappedViewAccessor _view;
+        private readonly byte* _start;
+        private readonly int _length;
+
+        public MappedFile(string path)
+        {
+            long length = new FileInfo(path).Length;
+            if (length is 0 or > int.MaxValue) throw new IOException("not a font's size");
+            using var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            _view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+            byte* start = null;
+            _view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+            _start = start + _view.PointerOffset;
+            _length = (int)length;
+        }
+
+        public override Span<byte> GetSpan() => new(_start, _length);
+        public override MemoryHandle Pin(int elementIndex = 0) => new(_start + elementIndex);
+        public override void Unpin() { }
+        protected override void Dispose(bool disposing) { }
     }
 
     public bool Has(int codepoint) => _glyphOf.TryGetValue(codepoint, out int glyph) && glyph != 0;
@@ -81,9 +124,9 @@ internal sealed class FontFile
             {
                 case 17:
                     // Small metrics: height, width, bearing x, bearing y, advance; then the PNG's length.
-                    return (Slice(start + 9, (int)U32(start + 5)), (sbyte)_data[start + 2], (sbyte)_data[start + 3], _data[start + 4]);
+                    return (Slice(start + 9, (int)U32(start + 5)), (sbyte)_data.Span[start + 2], (sbyte)_data.Span[start + 3], _data.Span[start + 4]);
                 case 18:
-                    return (Slice(start + 12, (int)U32(start + 8)), (sbyte)_data[start + 2], (sbyte)_data[start + 3], _data[start + 4]);
+                    return (Slice(start + 12, (int)U32(start + 8)), (sbyte)_data.Span[start + 2], (sbyte)_data.Span[start + 3], _data.Span[start + 4]);
                 default:
                     return null;
             }
@@ -91,17 +134,17 @@ internal sealed class FontFile
         return null;
     }
 
-    private byte[] Slice(int start, int length) => _data.AsSpan(start, length).ToArray();
+    private byte[] Slice(int start, int length) => _data.Span.Slice(start, length).ToArray();
 
-    private static Dictionary<string, int> ReadTables(byte[] data)
+    private static Dictionary<string, int> ReadTables(ReadOnlySpan<byte> data)
     {
         var tables = new Dictionary<string, int>(StringComparer.Ordinal);
-        int count = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
+        int count = BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
         for (int i = 0; i < count; i++)
         {
             int record = 12 + 16 * i;
-            var tag = System.Text.Encoding.ASCII.GetString(data, record, 4);
-            tables[tag] = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(record + 8));
+            var tag = System.Text.Encoding.ASCII.GetString(data.Slice(record, 4));
+            tables[tag] = (int)BinaryPrimitives.ReadUInt32BigEndian(data[(record + 8)..]);
         }
         return tables;
     }
@@ -163,9 +206,9 @@ internal sealed class FontFile
         int size = cblc + 8;
         int array = cblc + (int)U32(size);
         int subtables = (int)U32(size + 8);
-        ascender = (sbyte)_data[size + 16];
-        descender = (sbyte)_data[size + 17];
-        ppem = _data[size + 45];
+        ascender = (sbyte)_data.Span[size + 16];
+        descender = (sbyte)_data.Span[size + 17];
+        ppem = _data.Span[size + 45];
         var ranges = new List<(int, int, int)>();
         for (int i = 0; i < subtables; i++)
         {
@@ -177,6 +220,6 @@ internal sealed class FontFile
         return ranges.ToArray();
     }
 
-    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(at));
-    private long U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(at));
+    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(_data.Span[at..]);
+    private long U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(_data.Span[at..]);
 }

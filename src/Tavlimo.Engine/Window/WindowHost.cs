@@ -92,6 +92,7 @@ public sealed class WindowHost : IPlatform, IDisposable
         app.Screen.Height = _options.Height;
         app.SetRenderer(Renderer);
         app.SceneLoaded += Renderer.Prefetch;
+        app.SceneLoaded += CompactSoon;
         var build = Task.Run(() => app.LoadSceneNow(startScene));
         try
         {
@@ -149,6 +150,7 @@ public sealed class WindowHost : IPlatform, IDisposable
             _options.FrameTimed?.Invoke(clock.Elapsed.TotalSeconds);
             if (Frames == 1) _options.Progress?.Invoke("window: first frame shown");
             if (last) break;
+            if (Frames == _compactAt) Compact();
             _pacer.Wait();
         }
 
@@ -163,10 +165,21 @@ public sealed class WindowHost : IPlatform, IDisposable
         }
         if (_windowed is { } place) WindowPlacement.Save(_options.PlacementFile, place, _options.Log);
         app.SceneLoaded -= Renderer.Prefetch;
+        app.SceneLoaded -= CompactSoon;
         app.SetRenderer(null);
         app.Shutdown();
         return ok ? 0 : 1;
     }
+
+    // A scene's building and its pictures' decoding leave garbage that no later collection would come for (a
+    // steady frame allocates nothing), and the runtime keeps the memory it freed: once a scene has settled, one
+    // thorough collection hands it back. It takes some 10 ms, in place of the wait for the next frame.
+    private const int CompactAfterFrames = 90;
+    private long _compactAt = -1;
+
+    private void CompactSoon(Scene scene) => _compactAt = Frames + CompactAfterFrames;
+
+    private static void Compact() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     private void FitViewport(App app)
     {
