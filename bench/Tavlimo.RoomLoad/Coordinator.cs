@@ -260,6 +260,12 @@ public sealed class Coordinator(LoadOptions o)
             report["server_gc_pause_ms_total"] = Math.Round(Delta("dotnet_gc_pause_seconds_total") * 1000, 1);
             report["server_gc_pauses"] = string.Join(", ", GcBounds.Select(b => $">{b} ms: {Delta("pauses>" + b)}"));
             report["server_gc_longest_pause_ms_since_start"] = Math.Round(serviceAfter["dotnet_gc_pause_longest_ms"], 1);
+            // The memory store with a journal (--service-arg "--data DIR"): how many writes each disk sync confirmed.
+            if (Delta("treedb_journal_syncs_total") is var syncs and > 0)
+            {
+                report["journal_syncs"] = syncs;
+                report["journal_writes_per_sync"] = Math.Round(confirmed / syncs, 1);
+            }
         }
         if (blipReport != null)
         {
@@ -396,7 +402,7 @@ public sealed class Coordinator(LoadOptions o)
             string text;
             try { text = await http.GetStringAsync(h + "/metrics"); }
             catch (HttpRequestException) { return null; }
-            foreach (var name in new[] { "dotnet_gc_allocated_bytes_total", "process_cpu_seconds_total", "dotnet_gc_pause_seconds_total" }) Add(name, Metric(text, name));
+            foreach (var name in new[] { "dotnet_gc_allocated_bytes_total", "process_cpu_seconds_total", "dotnet_gc_pause_seconds_total", "treedb_journal_syncs_total" }) Add(name, Metric(text, name));
             for (var g = 0; g <= 2; g++) Add("gen" + g, Metric(text, $"dotnet_gc_collections_total{{generation=\"{g}\"}}"));
             foreach (var b in GcBounds) Add("pauses>" + b, Metric(text, $"dotnet_gc_pauses_total{{longer_than_ms=\"{b}\"}}"));
             sum["dotnet_gc_pause_longest_ms"] = Math.Max(sum.GetValueOrDefault("dotnet_gc_pause_longest_ms"), Metric(text, "dotnet_gc_pause_longest_ms"));

@@ -44,6 +44,13 @@ public sealed class RoomServerOptions
     public string? DataDirectory { get; set; }
 
     /// <summary>
+    /// "--journal-fsync true|false": the memory store confirms a write only once its journal line is on the
+    /// disk itself (one sync for all the writes that came meanwhile), so that a power loss loses nothing it
+    /// confirmed. Off, a confirmed write survives a crash of the service but not of the machine.
+    /// </summary>
+    public bool JournalFsync { get; set; } = true;
+
+    /// <summary>
     /// Optional access key every client must present ("--access-key", or the environment variable
     /// TAVLIMO_ROOM_KEY). Never logged.
     /// </summary>
@@ -146,6 +153,7 @@ public sealed class RoomServerOptions
         o.Redis = config["redis"] ?? o.Redis;
         o.RedisPrefix = config["redis-prefix"] ?? o.RedisPrefix;
         o.DataDirectory = config["data"] ?? o.DataDirectory;
+        if (config["journal-fsync"] is { } fsync) o.JournalFsync = fsync.Length == 0 || bool.Parse(fsync);
         if (config["redis-allow-volatile"] is { } v) o.RedisAllowVolatile = v.Length == 0 || bool.Parse(v);
         if (config["redis-cluster"] is { } rc) o.RedisCluster = rc.Length == 0 || bool.Parse(rc);
         if (config["redis-partitions"] is { } rp) o.RedisPartitions = int.Parse(rp, System.Globalization.CultureInfo.InvariantCulture) is var n and >= 1 and <= 1024

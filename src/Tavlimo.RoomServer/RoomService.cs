@@ -95,7 +95,10 @@ public static class RoomService
 
     private static long? DescriptorBudget()
     {
-        const int Reserve = 256;
+        // The runtime holds some two hundred of its own (each assembly, among others), and each refusal at the
+        // bound holds one while it is answered: without room for both, a service at its bound could accept
+        // nothing more, not even the request that would be refused, nor /healthz.
+        const int Reserve = 256 + Network.ConnectionGate.MaxAnswering;
         try
         {
             foreach (var line in File.ReadLines("/proc/self/limits"))

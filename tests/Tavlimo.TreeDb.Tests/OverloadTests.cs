@@ -135,6 +135,58 @@ public sealed class ConnectionFloodTests
     }
 
     [Fact]
+    public async Task At_its_default_bound_the_service_still_has_descriptors_to_answer_refusals()
+    {
+        // A low limit of open files, so that the default bound is small. The runtime itself holds some two
+        // hundred (its assemblies among them), and each refusal holds one while it is answered.
+        const int OpenFiles = 700, Refusals = 200;
+        await using var service = await ServiceProcess.StartAsync(OpenFiles, "--max-connections-per-address", "0", "--header-timeout-seconds", "30");
+        var held = new List<Socket>();
+        try
+        {
+            // Connections that send nothing: each is counted from its acceptance and kept until the header timeout.
+            for (var i = 0; i < OpenFiles; i++)
+            {
+                var s = await SourceAddress.ConnectAsync(SourceAddress.Loopback(1 + i % 50), service.Port);
+                held.Add(s);
+                if (i % 10 == 9 && await RejectedAsync(service) > 0) break;
+            }
+            // Beyond the bound: refusals that wait (a second at most) for a request head that never comes.
+            for (var i = 0; i < Refusals; i++) held.Add(await SourceAddress.ConnectAsync(SourceAddress.Loopback(60 + i % 50), service.Port));
+            await Task.Delay(200);
+            Assert.InRange(service.OpenFiles, 0, OpenFiles - 10);
+
+            // A client now is refused, but it is answered: the service has a descriptor left to accept it.
+            using var probe = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            var answer = await probe.GetAsync(new Uri(service.BaseAddress, "healthz"));
+            Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, answer.StatusCode);
+            Assert.True(service.IsRunning);
+            Assert.DoesNotContain(service.Output(), l => l.Contains("Too many open files", StringComparison.OrdinalIgnoreCase));
+        }
+        finally
+        {
+            foreach (var s in held) s.Dispose();
+        }
+    }
+
+    private static async Task<long> RejectedAsync(ServiceProcess service)
+    {
+        // Read over a connection of its own address; while there is room it is answered like any.
+        await Task.Delay(50);
+        using var s = await SourceAddress.ConnectAsync(SourceAddress.Loopback(200), service.Port);
+        await s.SendAsync("GET /metrics HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"u8.ToArray());
+        var text = new StringBuilder();
+        var buffer = new byte[65536];
+        int n;
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        while ((n = await s.ReceiveAsync(buffer, cancel.Token)) > 0) text.Append(Encoding.ASCII.GetString(buffer, 0, n));
+        var all = text.ToString();
+        if (all.StartsWith("HTTP/1.1 503", StringComparison.Ordinal)) return 1;
+        var line = all.Split('\n').FirstOrDefault(l => l.StartsWith("treedb_connections_rejected_total{reason=\"full\"}", StringComparison.Ordinal));
+        return line == null ? 0 : long.Parse(line.Split(' ')[1]);
+    }
+
+    [Fact]
     public async Task Half_sent_request_heads_from_one_address_hold_only_that_address_and_time_out()
     {
         await using var service = await ServiceProcess.StartAsync("--max-connections", "100", "--max-connections-per-address", "20", "--header-timeout-seconds", "1");

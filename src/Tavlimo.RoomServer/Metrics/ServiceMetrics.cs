@@ -86,7 +86,10 @@ public sealed class ServiceMetrics : IDisposable
         _meter.CreateObservableGauge("last_seq", () => _hub.LastPublished, description: "Sequence number of the last change fanned out.");
         _meter.CreateObservableGauge("changelog_entries", () => _store.ChangeLogEntries, description: "Changes held for reconnecting clients.");
         if (_store is MemoryTreeStore memory)
+        {
             _meter.CreateObservableCounter("changelog_evicted_early_total", () => memory.ChangeLogEvictedEarly, description: "Changes dropped from the change log before their retention ended (memory bound).");
+            _meter.CreateObservableCounter("journal_syncs_total", () => memory.JournalSyncs, description: "Syncs of the memory store's journal to the disk; each confirms the writes made since the last.");
+        }
         _meter.CreateObservableGauge("store_info", () => new Measurement<int>(1, Tag("store", _store.Kind)), description: "The store in use.");
         _meter.CreateObservableGauge("store_available", () => _store.IsAvailable ? 1 : 0, description: "1 while the store can be reached.");
 

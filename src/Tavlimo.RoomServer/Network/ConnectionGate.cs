@@ -15,7 +15,7 @@ namespace Tavlimo.RoomServer.Network;
 internal sealed class ConnectionGate(long maxConnections, int maxPerAddress, ServiceMetrics metrics, ILogger log)
 {
     // Answers under way at one time; beyond that a flood is simply closed, which costs nothing.
-    private const int MaxAnswering = 256;
+    internal const int MaxAnswering = 256;
     private const int MaxHeadBytes = 16 * 1024;
 
     private static readonly byte[] Full = Response(503, "Service Unavailable", "unavailable", "the service is at its bound of open connections; try again shortly");

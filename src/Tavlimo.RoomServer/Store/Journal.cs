@@ -23,7 +23,8 @@ internal sealed class Journal : IDisposable
     private bool _damaged;
     private long _compactAfter = CompactAtBytes;
 
-    public sealed record Loaded(string Epoch, long Seq, TreeState Tree, Dictionary<string, (long Id, long Ticks)> Sessions, List<StoredChange> Recent, long FloorSeq);
+    public sealed record Loaded(string Epoch, long Seq, TreeState Tree, Dictionary<string, (long Id, long Ticks)> Sessions,
+        Dictionary<(string Session, long Id), long> Refusals, List<StoredChange> Recent, long FloorSeq);
 
     private Journal(string dir, ILogger log, FileStream file)
     {
@@ -37,6 +38,7 @@ internal sealed class Journal : IDisposable
         Directory.CreateDirectory(dir);
         var tree = new TreeState(inPlace: true);
         var sessions = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+        var refusals = new Dictionary<(string, long), long>();
         var recent = new List<StoredChange>();
         string? epoch = null;
         long seq = 0;
@@ -50,6 +52,8 @@ internal sealed class Journal : IDisposable
             foreach (var (l, r, v) in TreeJson.Records(TreePath.Root, root.GetProperty("tree"))) tree.SetRecord(l, r, v);
             foreach (var s in root.GetProperty("sessions").EnumerateObject())
                 sessions[s.Name] = (s.Value[0].GetInt64(), s.Value[1].GetInt64());
+            if (root.TryGetProperty("refusals", out var refused))
+                foreach (var r in refused.EnumerateArray()) refusals[(r[0].GetString()!, r[1].GetInt64())] = r[2].GetInt64();
         }
         var floor = seq;
         var journalPath = Path.Combine(dir, JournalFile);
@@ -69,7 +73,16 @@ internal sealed class Journal : IDisposable
                     if (e.TryGetProperty("epoch", out var ep)) { epoch ??= ep.GetString(); continue; }
                     WriteOrigin? origin = e.TryGetProperty("s", out var s) ? new WriteOrigin(s.GetString()!, e.GetProperty("w").GetInt64()) : null;
                     var ticks = e.GetProperty("t").GetInt64();
-                    if (origin is { } o) sessions[o.Session] = (o.WriteId, ticks);
+                    if (origin is { } o)
+                    {
+                        sessions[o.Session] = (o.WriteId, ticks);
+                        if (e.TryGetProperty("x", out _))
+                        {
+                            // The same bound as while running.
+                            if (refusals.Count >= MemoryTreeStore.MaxRefusalsRemembered) refusals.Clear();
+                            refusals[(o.Session, o.WriteId)] = ticks;
+                        }
+                    }
                     if (!e.TryGetProperty("seq", out var seqElement)) continue;
                     var lineSeq = seqElement.GetInt64();
                     if (lineSeq <= seq) continue;
@@ -90,7 +103,7 @@ internal sealed class Journal : IDisposable
         var journal = new Journal(dir, log, file) { _length = file.Length };
         if (file.Length == 0) journal.Write(w => w.WriteString("epoch", epoch));
         log.LogInformation("memory store loaded {Records} records at change {Seq} from {Dir}", tree.RecordCount, seq, dir);
-        return (journal, new Loaded(epoch, seq, tree, sessions, recent, recent.Count > 0 ? recent[0].Seq - 1 : seq));
+        return (journal, new Loaded(epoch, seq, tree, sessions, refusals, recent, recent.Count > 0 ? recent[0].Seq - 1 : seq));
     }
 
     // A crash in the middle of a write leaves a line without its end; the next line must not be joined to it.
@@ -122,8 +135,12 @@ internal sealed class Journal : IDisposable
     // No buffer of its own: each line goes to the operating system in one write, and nothing stale waits to be flushed after a failure.
     private static FileStream OpenForAppend(string path, FileMode mode) => new(path, mode, FileAccess.Write, FileShare.Read, bufferSize: 0);
 
-    /// <summary>Adds one change's line. Throws <see cref="WriteNotStoredException"/> when it could not be written; the file is then as before.</summary>
-    public void Append(long? seq, long ticks, WriteOrigin? origin, IReadOnlyList<RecordChange>? changes) => Write(w =>
+    /// <summary>
+    /// Adds one change's line (or, with no changes, a write that changed nothing; <paramref name="refused"/>: a
+    /// conditional write whose condition failed, so that a resend is refused again after a restart). Throws
+    /// <see cref="WriteNotStoredException"/> when it could not be written; the file is then as before.
+    /// </summary>
+    public void Append(long? seq, long ticks, WriteOrigin? origin, IReadOnlyList<RecordChange>? changes, bool refused = false) => Write(w =>
     {
         if (seq != null) w.WriteNumber("seq", seq.Value);
         w.WriteNumber("t", ticks);
@@ -132,6 +149,7 @@ internal sealed class Journal : IDisposable
             w.WriteString("s", o.Session);
             w.WriteNumber("w", o.WriteId);
         }
+        if (refused) w.WriteNumber("x", 1);
         if (changes != null)
         {
             w.WritePropertyName("c");
@@ -141,17 +159,30 @@ internal sealed class Journal : IDisposable
 
     public bool WantsCompaction => _length > _compactAfter;
 
+    /// <summary>Lines written since the last <see cref="Sync"/>.</summary>
+    public bool Unsynced => _unsynced;
+    private bool _unsynced;
+
+    /// <summary>Puts every line written so far on the disk itself. Throws <see cref="WriteNotStoredException"/> when the disk fails it.</summary>
+    public void Sync()
+    {
+        if (!_unsynced) return;
+        try { _file.Flush(flushToDisk: true); }
+        catch (IOException e) { throw new WriteNotStoredException(IsDiskFull(e), e.Message, e); }
+        _unsynced = false;
+    }
+
     /// <summary>
     /// Writes the whole tree (to a temporary file, then renamed) and starts an empty journal. When that fails
     /// (a full disk), the journal goes on as it was and the next attempt waits until it has grown further.
     /// </summary>
-    public void Compact(string epoch, long seq, TreeState tree, Dictionary<string, (long Id, long Ticks)> sessions)
+    public void Compact(string epoch, long seq, TreeState tree, Dictionary<string, (long Id, long Ticks)> sessions, Dictionary<(string Session, long Id), long> refusals)
     {
         var treePath = Path.Combine(_dir, TreeFile);
         var tmp = treePath + ".tmp";
         try
         {
-            WriteTree(tmp, epoch, seq, tree, sessions);
+            WriteTree(tmp, epoch, seq, tree, sessions, refusals);
         }
         catch (IOException e)
         {
@@ -170,7 +201,7 @@ internal sealed class Journal : IDisposable
         _log.LogInformation("memory store compacted at change {Seq}", seq);
     }
 
-    private static void WriteTree(string tmp, string epoch, long seq, TreeState tree, Dictionary<string, (long Id, long Ticks)> sessions)
+    private static void WriteTree(string tmp, string epoch, long seq, TreeState tree, Dictionary<string, (long Id, long Ticks)> sessions, Dictionary<(string Session, long Id), long> refusals)
     {
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
         using (var w = new Utf8JsonWriter(fs, Frames.WriterOptions))
@@ -189,6 +220,16 @@ internal sealed class Journal : IDisposable
                 w.WriteEndArray();
             }
             w.WriteEndObject();
+            w.WriteStartArray("refusals");
+            foreach (var ((session, id), ticks) in refusals)
+            {
+                w.WriteStartArray();
+                w.WriteStringValue(session);
+                w.WriteNumberValue(id);
+                w.WriteNumberValue(ticks);
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
             w.WriteEndObject();
             w.Flush();
             fs.Flush(flushToDisk: true);
@@ -206,6 +247,7 @@ internal sealed class Journal : IDisposable
             if (_damaged) CutBack();
             _file.Write(line);
             _length += line.Length;
+            _unsynced = true;
         }
         catch (IOException e)
         {

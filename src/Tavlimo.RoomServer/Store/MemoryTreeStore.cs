@@ -31,8 +31,8 @@ public sealed class MemoryTreeStore : ITreeStore
     private readonly ListIndexes _indexes = new();
 
     // Conditional writes whose condition failed, so that a resent one is answered the same way again.
-    private const int MaxRefusalsRemembered = 65_536;
-    private readonly Dictionary<(string Session, long Id), long> _refusals = [];
+    internal const int MaxRefusalsRemembered = 65_536;
+    private Dictionary<(string Session, long Id), long> _refusals = [];
 
     public MemoryTreeStore(RoomServerOptions options, ChangeHub hub, ILogger log)
     {
@@ -50,6 +50,10 @@ public sealed class MemoryTreeStore : ITreeStore
     public long ChangeLogEntries => Interlocked.Read(ref _logCount);
     public long ChangeLogEvictedEarly => Interlocked.Read(ref _logEvicted);
 
+    /// <summary>Syncs of the journal to the disk so far (each confirms a group of writes).</summary>
+    public long JournalSyncs => Interlocked.Read(ref _journalSyncs);
+    private long _journalSyncs;
+
     public Task StartAsync(CancellationToken cancel)
     {
         if (_options.DataDirectory is { } dir)
@@ -60,6 +64,7 @@ public sealed class MemoryTreeStore : ITreeStore
             _seq = loaded.Seq;
             _tree = loaded.Tree;
             _sessions = loaded.Sessions;
+            _refusals = loaded.Refusals;
             _changes = new ChangeLog(_options.ChangeLogRetention, _options.ChangeLogMaxBytes, loaded.FloorSeq);
             foreach (var c in loaded.Recent) _changes.Add(c);
         }
@@ -73,14 +78,68 @@ public sealed class MemoryTreeStore : ITreeStore
         return Task.CompletedTask;
     }
 
+    // Commits that queued up while the journal was syncing form the next group: one sync for all of them.
+    private const int MaxGroup = 4096;
+
     private void Loop()
     {
         foreach (var work in _work.GetConsumingEnumerable())
         {
-            try { work(); }
-            catch (Exception e) { _log.LogError(e, "a store operation failed"); }
+            Do(work);
+            for (var n = 1; n < MaxGroup && _work.TryTake(out var next); n++) Do(next);
+            EndGroup();
         }
+        EndGroup();
     }
+
+    private void Do(Action work)
+    {
+        try { work(); }
+        catch (Exception e) { _log.LogError(e, "a store operation failed"); }
+    }
+
+    // What waits for the group's sync, in commit order: each change's fan-out and each commit's answer. Nobody
+    // hears of a change, nor is told it was stored, before its journal line is on the disk.
+    private readonly List<Action> _afterSync = [];
+    private bool _syncFailed;
+
+    /// <summary>
+    /// Ends the group: syncs the journal, then fans out its changes and answers its commits. Reads call it
+    /// first, so that no answer shows a change that is not yet durable.
+    /// </summary>
+    private void EndGroup()
+    {
+        if (_afterSync.Count == 0) return;
+        if (_journal is { Unsynced: true } journal && _options.JournalFsync && !_syncFailed)
+        {
+            try
+            {
+                journal.Sync();
+                Interlocked.Increment(ref _journalSyncs);
+            }
+            catch (WriteNotStoredException e)
+            {
+                // The lines may or may not be on the disk; the tree in memory has them. Confirm none of them,
+                // and take nothing more until a restart reads the journal back as the disk holds it.
+                _syncFailed = true;
+                _log.LogCritical("the journal could not be synced to the disk ({Error}); the service takes no more writes until it is restarted", e.Message);
+            }
+        }
+        if (_syncFailed)
+        {
+            _afterSync.Clear();
+            foreach (var fail in _failAfterSync) fail();
+            _failAfterSync.Clear();
+            _work.CompleteAdding();
+            return;
+        }
+        foreach (var then in _afterSync) then();
+        _afterSync.Clear();
+        _failAfterSync.Clear();
+        if (_journal is { WantsCompaction: true } j) j.Compact(Epoch, _seq, _tree, _sessions, _refusals);
+    }
+
+    private readonly List<Action> _failAfterSync = [];
 
     private void Post(Action work)
     {
@@ -88,6 +147,7 @@ public sealed class MemoryTreeStore : ITreeStore
         catch (InvalidOperationException) { }
     }
 
+    // A read, sync or filtered read: it sees only what is durable, so the group so far ends first.
     private Task<T> Run<T>(Func<T> work)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -95,6 +155,12 @@ public sealed class MemoryTreeStore : ITreeStore
         {
             _work.Add(() =>
             {
+                EndGroup();
+                if (_syncFailed)
+                {
+                    done.SetException(new StoreUnavailableException("the journal could not be synced to the disk"));
+                    return;
+                }
                 try { done.SetResult(work()); }
                 catch (Exception e) { done.SetException(e); }
             });
@@ -106,7 +172,36 @@ public sealed class MemoryTreeStore : ITreeStore
         return done.Task;
     }
 
-    public Task<CommitResult> CommitAsync(Mutation mutation, WriteOrigin? origin) => Run(() => Commit(mutation, origin));
+    public Task<CommitResult> CommitAsync(Mutation mutation, WriteOrigin? origin)
+    {
+        var done = new TaskCompletionSource<CommitResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        try
+        {
+            _work.Add(() =>
+            {
+                if (_syncFailed)
+                {
+                    done.SetException(new StoreUnavailableException("the journal could not be synced to the disk"));
+                    return;
+                }
+                CommitResult result;
+                try { result = Commit(mutation, origin); }
+                catch (Exception e)
+                {
+                    // Nothing of it was applied (the journal refused its line): it can be told at once.
+                    done.SetException(e);
+                    return;
+                }
+                _afterSync.Add(() => done.SetResult(result));
+                _failAfterSync.Add(() => done.SetException(new WriteNotStoredException(false, "the journal could not be synced to the disk")));
+            });
+        }
+        catch (InvalidOperationException)
+        {
+            done.SetException(new StoreUnavailableException("the store is shutting down"));
+        }
+        return done.Task;
+    }
 
     private CommitResult Commit(Mutation mutation, WriteOrigin? origin)
     {
@@ -120,7 +215,7 @@ public sealed class MemoryTreeStore : ITreeStore
         {
             if (origin is { } refused)
             {
-                _journal?.Append(null, now, origin, null);
+                _journal?.Append(null, now, origin, null, refused: true);
                 _sessions[refused.Session] = (refused.WriteId, now);
                 if (_refusals.Count >= MaxRefusalsRemembered) _refusals.Clear();
                 _refusals[(refused.Session, refused.WriteId)] = now;
@@ -154,8 +249,7 @@ public sealed class MemoryTreeStore : ITreeStore
         _changes.Add(stored);
         Interlocked.Exchange(ref _logCount, _changes.Count);
         Interlocked.Exchange(ref _logEvicted, _changes.EvictedEarly);
-        _hub.Publish(stored);
-        if (_journal is { WantsCompaction: true } j) j.Compact(Epoch, _seq, _tree, _sessions);
+        _afterSync.Add(() => _hub.Publish(stored));
         return new CommitResult(CommitStatus.Applied, seq);
     }
 
@@ -186,6 +280,7 @@ public sealed class MemoryTreeStore : ITreeStore
     // Removes records not written for the room time-to-live, as one change that listeners hear.
     private void Expire()
     {
+        if (_syncFailed) return;
         var now = DateTime.UtcNow.Ticks;
         var cutoff = now - _options.RoomTtl.Ticks;
         var due = new List<RecordOp>();

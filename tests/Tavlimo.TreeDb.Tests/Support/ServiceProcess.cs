@@ -28,16 +28,27 @@ public sealed class ServiceProcess : IAsyncDisposable
         if (line != null) lock (_output) _output.Add(line);
     }
 
+    /// <summary>File descriptors the process holds now (Linux).</summary>
+    public int OpenFiles => Directory.GetFileSystemEntries($"/proc/{_process.Id}/fd").Length;
+
     /// <summary>False once the process ended.</summary>
     public bool IsRunning => !_process.HasExited;
     public Uri BaseAddress => new($"http://127.0.0.1:{Port}/");
     public Uri Endpoint => new($"ws://127.0.0.1:{Port}/treedb");
 
-    public static async Task<ServiceProcess> StartAsync(params string[] args)
+    public static Task<ServiceProcess> StartAsync(params string[] args) => StartAsync(null, args);
+
+    /// <summary>Starts the service with at most <paramref name="openFiles"/> file descriptors (with prlimit), or the usual limit.</summary>
+    public static async Task<ServiceProcess> StartAsync(int? openFiles, params string[] args)
     {
         var port = RedisServer.FreePort();
         var dll = Path.Combine(AppContext.BaseDirectory, "Tavlimo.RoomServer.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(openFiles == null ? "dotnet" : "prlimit") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (openFiles != null)
+        {
+            psi.ArgumentList.Add($"--nofile={openFiles}:{openFiles}");
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--urls");
         psi.ArgumentList.Add($"http://127.0.0.1:{port}");
