@@ -13,15 +13,25 @@ public sealed class RedisClusterTests(RedisClusterFixture redis) : INeedRedisClu
 
     private static string NewPrefix() => "t" + Guid.NewGuid().ToString("N")[..12];
 
-    private Task<RoomServiceHandle> Instance(string prefix) =>
+    private Task<RoomServiceHandle> Instance(string prefix, RedisCluster? on = null) =>
         TestServices.StartAsync(o =>
         {
             o.Store = StoreKind.Redis;
-            o.Redis = redis.Cluster.Configuration;
+            o.Redis = (on ?? redis.Cluster).Configuration;
             o.RedisCluster = true;
             o.RedisPrefix = prefix;
             o.MaxWritesPerSecond = 10_000;
         });
+
+    // Every room holds "m0"; the listener hears the list's changes from now on.
+    private static async Task<Recorder> ListenToRoomsAsync(TreeDbClient writer, TreeDbClient listener)
+    {
+        foreach (var room in Rooms) Assert.Null(await writer.Reference($"Online/{room}/Msg").SetAsync("m0"));
+        var list = new Recorder();
+        listener.Reference("Online").ListenChildChanged(list.As("list"));
+        await listener.Reference("Online").ReadAsync();
+        return list;
+    }
 
     [StoreFact]
     public async Task Each_rooms_keys_live_in_one_slot_with_a_change_stream_and_the_partitions_spread_over_the_nodes()
@@ -64,10 +74,7 @@ public sealed class RedisClusterTests(RedisClusterFixture redis) : INeedRedisClu
         await using var listener = TestServices.Client(doomed.Endpoint, survivor.Endpoint);
         await using var writer = TestServices.Client(survivor.Endpoint);
         await using var doomedWriter = TestServices.Client(doomed.Endpoint);
-        foreach (var room in Rooms) Assert.Null(await writer.Reference($"Online/{room}/Msg").SetAsync("m0"));
-        var list = new Recorder();
-        listener.Reference("Online").ListenChildChanged(list.As("list"));
-        await listener.Reference("Online").ReadAsync();
+        var list = await ListenToRoomsAsync(writer, listener);
 
         // The doomed instance's own confirmed writes must outlive it.
         var confirmed = 0;
@@ -110,5 +117,70 @@ public sealed class RedisClusterTests(RedisClusterFixture redis) : INeedRedisClu
         Assert.True(confirmedBeforeKill > 0, "the doomed instance confirmed no write before it was killed");
         var kept = (await writer.Reference("Online/mine/n").ReadAsync())!.Value;
         Assert.True(kept is long n && n >= confirmedBeforeKill, $"the doomed instance confirmed {confirmedBeforeKill}, the tree holds {kept}");
+    }
+
+    [StoreFact]
+    public async Task A_write_to_rooms_of_every_partition_is_confirmed_once_when_all_of_it_is_in_and_a_resend_writes_none_again()
+    {
+        var prefix = NewPrefix();
+        await using var a = await Instance(prefix);
+        await using var b = await Instance(prefix);
+        var write = "{\"op\":\"update\",\"id\":1,\"path\":\"Online\",\"value\":{" + string.Join(",", Rooms.Select(r => $"\"{r}\":{{\"n\":1}}")) + "}}";
+        static bool IsAck(System.Text.Json.JsonElement f) => f.GetProperty("op").GetString() == "ack";
+        await using (var first = await RawClient.ConnectAsync(a.Endpoint, session: "across-partitions"))
+        {
+            await first.SendAsync(write);
+            Assert.Equal(1, (await first.ExpectAsync(IsAck)).GetProperty("id").GetInt64());
+            // Confirmed only once every share is in, and only once.
+            Assert.Equal("{" + string.Join(",", Rooms.Select(r => $"\"{r}\":{{\"n\":1}}")) + "}", await b.GetJsonAsync("Online"));
+            await first.SendAsync("""{"op":"set","id":2,"path":"Playwithfrnds/1/m","value":1}""");
+            Assert.Equal(2, (await first.ExpectAsync(IsAck)).GetProperty("id").GetInt64());
+        }
+        await using var other = TestServices.Client(b.Endpoint);
+        foreach (var room in Rooms) Assert.Null(await other.Reference($"Online/{room}/n").SetAsync(2L));
+        await using var again = await RawClient.ConnectAsync(b.Endpoint, session: "across-partitions");
+        await again.SendAsync(write);
+        Assert.Equal(1, (await again.ExpectAsync(IsAck)).GetProperty("id").GetInt64());
+        Assert.Equal("{" + string.Join(",", Rooms.Select(r => $"\"{r}\":{{\"n\":2}}")) + "}", await a.GetJsonAsync("Online"));
+    }
+
+    [StoreFact]
+    public async Task While_a_node_is_away_writes_are_refused_and_nothing_accepted_is_lost()
+    {
+        // A cluster of its own: one of its nodes is killed.
+        await using var cluster = await RedisCluster.StartAsync();
+        await using var service = await Instance(NewPrefix(), cluster);
+        await using var listener = TestServices.Client(service.Endpoint);
+        await using var writer = TestServices.Client(service.Endpoint);
+        var list = await ListenToRoomsAsync(writer, listener);
+        foreach (var room in Rooms) Assert.Null(await writer.Reference($"Online/{room}/Msg").SetAsync("m1"));
+
+        await cluster.Nodes[1].KillAsync();
+        using var http = new HttpClient();
+        await Eventually(async () => (int)(await http.GetAsync(new Uri(service.BaseAddress, "healthz"))).StatusCode == 503);
+        var confirmed = 0;
+        foreach (var room in Rooms)
+            writer.Reference($"Online/{room}/Msg").SetValue("m2", e => { if (e == null) Interlocked.Increment(ref confirmed); });
+        await Task.Delay(300);
+        Assert.Equal(0, Volatile.Read(ref confirmed));
+
+        await cluster.Nodes[1].StartAgainAsync();
+        await Eventually(async () => (await http.GetAsync(new Uri(service.BaseAddress, "healthz"))).IsSuccessStatusCode);
+        await Eventually(() => Task.FromResult(Volatile.Read(ref confirmed) == Rooms.Length));
+        foreach (var room in Rooms) Assert.Null(await writer.Reference($"Online/{room}/Msg").SetAsync("end"));
+        var seen = await list.UntilAsync(e => e.StartsWith($"list:{Rooms[^1]}=", StringComparison.Ordinal) && e.Contains("end", StringComparison.Ordinal), 20);
+        foreach (var room in Rooms)
+            Assert.Equal(["m1", "m2"], seen.Where(e => e.StartsWith($"list:{room}=", StringComparison.Ordinal)).Select(e => e.Split('"')[3]).Take(2));
+        Assert.Equal("{" + string.Join(",", Rooms.Select(r => $"\"{r}\":{{\"Msg\":\"end\"}}")) + "}", await service.GetJsonAsync("Online"));
+    }
+
+    private static async Task Eventually(Func<Task<bool>> condition, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!await condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the condition did not come true");
+            await Task.Delay(50);
+        }
     }
 }

@@ -220,6 +220,7 @@ internal sealed unsafe class TextFace
         }
         try
         {
+            var inked = new List<(Glyph Glyph, int W, int H, byte[] Coverage)>();
             for (int i = 0; i < list.Length; i++)
             {
                 var info = glyphs[i];
@@ -230,10 +231,17 @@ internal sealed unsafe class TextFace
                 if (image.Data != null && w > 0 && h > 0)
                 {
                     var coverage = new ReadOnlySpan<byte>(image.Data, w * h);
-                    if (coverage.IndexOfAnyExcept((byte)0) >= 0) Place(glyph, w, h, coverage.ToArray(), null);
+                    if (coverage.IndexOfAnyExcept((byte)0) >= 0) inked.Add((glyph, w, h, coverage.ToArray()));
                 }
                 Store(list[i], glyph);
             }
+            // The outlines are most of a glyph's cost, and each stands alone: a first screen's are made side by side.
+            var pictures = new (byte[] Fill, byte[] Outline, int Pad)[inked.Count];
+            if (inked.Count >= 8)
+                Parallel.For(0, inked.Count, i => pictures[i] = Pictures(inked[i].W, inked[i].H, inked[i].Coverage, null));
+            else
+                for (int i = 0; i < inked.Count; i++) pictures[i] = Pictures(inked[i].W, inked[i].H, inked[i].Coverage, null);
+            for (int i = 0; i < inked.Count; i++) Put(inked[i].Glyph, inked[i].W, inked[i].H, pictures[i]);
         }
         finally
         {
@@ -284,11 +292,18 @@ internal sealed unsafe class TextFace
     }
 
     /// <summary>Puts the glyph's fill (white with the coverage, or its colours) and its outline into the atlas.</summary>
-    private void Place(Glyph glyph, int w, int h, byte[] coverage, byte[]? colour)
+    private void Place(Glyph glyph, int w, int h, byte[] coverage, byte[]? colour) => Put(glyph, w, h, Pictures(w, h, coverage, colour));
+
+    /// <summary>The glyph's fill and its outline, with the outline's margin; touches nothing shared.</summary>
+    private (byte[] Fill, byte[] Outline, int Pad) Pictures(int w, int h, byte[] coverage, byte[]? colour)
     {
         int pad = (int)MathF.Ceiling(OutlineRadius) + 1;
-        var outline = GlyphPictures.Outline(coverage, w, h, pad, OutlineRadius);
-        var fill = colour ?? GlyphPictures.White(coverage);
+        return (colour ?? GlyphPictures.White(coverage), GlyphPictures.Outline(coverage, w, h, pad, OutlineRadius), pad);
+    }
+
+    private void Put(Glyph glyph, int w, int h, (byte[] Fill, byte[] Outline, int Pad) pictures)
+    {
+        var (fill, outline, pad) = pictures;
         var (page, x, y) = _atlas.Add(w, h, fill);
         var (outlinePage, ox, oy) = _atlas.Add(w + 2 * pad, h + 2 * pad, outline);
         if (outlinePage != page)

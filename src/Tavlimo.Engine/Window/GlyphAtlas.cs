@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tavlimo.Engine;
@@ -25,41 +26,73 @@ internal sealed class Glyph
 /// Pages of glyph pictures (white with coverage in alpha, or colour), filled row by row as new characters
 /// appear. A full page is never reshuffled: a new one opens, so glyphs already placed keep their place.
 /// </summary>
+/// <remarks>
+/// A row of glyphs is gathered in memory and sent to its page in one upload, before the next drawing that may
+/// use it (<see cref="Upload"/>): a first frame makes hundreds of glyphs, and an upload each cost more than
+/// making them.
+/// </remarks>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
     public const int PageSize = 1024;
     private const int Gap = 1;
+    // What a page holds where there is no glyph: white, see-through.
+    private const uint Blank = 0x00FFFFFF;
 
     private readonly List<Texture2D> _pages = new();
     private int _shelfX, _shelfY, _shelfHeight;
+    // The current row as it will be uploaded: the page's full width, the row's height so far.
+    private byte[] _row = Array.Empty<byte>();
+    private bool _pending;
 
     public int PageCount => _pages.Count;
 
     public uint TextureOf(int page) => _pages[page].Id;
 
-    /// <summary>Places an RGBA picture; returns its page and corner.</summary>
+    /// <summary>Places an RGBA picture; returns its page and corner. It reaches the texture at the next <see cref="Upload"/>.</summary>
     public (int Page, int X, int Y) Add(int width, int height, byte[] rgba)
     {
         if (width > PageSize || height > PageSize) throw new ArgumentException("glyph larger than an atlas page");
         if (_pages.Count == 0) NewPage();
         if (_shelfX + width > PageSize)
         {
+            Upload();
             _shelfY += _shelfHeight + Gap;
             _shelfX = 0;
             _shelfHeight = 0;
+            MemoryMarshal.Cast<byte, uint>(_row.AsSpan()).Fill(Blank);
         }
         if (_shelfY + height > PageSize) NewPage();
         int x = _shelfX, y = _shelfY;
         _shelfX += width + Gap;
-        _shelfHeight = Math.Max(_shelfHeight, height);
-        int page = _pages.Count - 1;
-        fixed (byte* data = rgba)
-            Raylib.UpdateTextureRec(_pages[page], new Rectangle(x, y, width, height), data);
-        return (page, x, y);
+        if (height > _shelfHeight) GrowRow(height);
+        for (int r = 0; r < height; r++)
+            rgba.AsSpan(r * width * 4, width * 4).CopyTo(_row.AsSpan((r * PageSize + x) * 4));
+        _pending = true;
+        return (_pages.Count - 1, x, y);
+    }
+
+    /// <summary>Sends the glyphs placed since the last upload to their page.</summary>
+    public void Upload()
+    {
+        if (!_pending) return;
+        _pending = false;
+        fixed (byte* data = _row)
+            Raylib.UpdateTextureRec(_pages[^1], new Rectangle(0, _shelfY, PageSize, _shelfHeight), data);
+    }
+
+    private void GrowRow(int height)
+    {
+        _shelfHeight = height;
+        if (_row.Length >= PageSize * height * 4) return;
+        var grown = new byte[PageSize * height * 4];
+        MemoryMarshal.Cast<byte, uint>(grown.AsSpan(_row.Length)).Fill(Blank);
+        _row.CopyTo(grown, 0);
+        _row = grown;
     }
 
     private void NewPage()
     {
+        Upload();
         var blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(255, 255, 255, 0));
         var texture = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
@@ -67,6 +100,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         _pages.Add(texture);
         _shelfX = _shelfY = _shelfHeight = 0;
+        _row = Array.Empty<byte>();
     }
 
     public void Dispose()

@@ -87,6 +87,7 @@ public sealed partial class RaylibRenderer
     /// <summary>Draws the gathered quads, leaving out what later covers hide, and starts afresh.</summary>
     private void Flush()
     {
+        _fonts.Atlas.Upload();
         if (SkipCovered) FindCovers();
         int clip = int.MinValue, drawn = 0;
         uint texture = uint.MaxValue;

@@ -365,11 +365,29 @@ public sealed class RedisTreeStore : ITreeStore
         var originText = origin is { } o ? o.Session + ":" + o.WriteId.ToString(CultureInfo.InvariantCulture) : "";
         try
         {
+            var applied = new List<(RedisPartition Part, long Seq)>();
+            CommitResult result;
             if (mutation.Condition == null && mutation.Ops is [{ Kind: RecordOpKind.Merge } merge])
-                return await MergeAsync(PartOf(merge.List, merge.Record!), new PendingMerge(origin, originText, merge));
-            var groups = Split(mutation);
-            if (groups.Count == 1) return await CommitPartAsync(groups[0].Part, groups[0].Ops, mutation.Condition, origin, originText);
-            return await CommitAcrossAsync(groups, mutation.Condition, origin, originText);
+            {
+                var part = PartOf(merge.List, merge.Record!);
+                result = await MergeAsync(part, new PendingMerge(origin, originText, merge));
+                if (result is { Status: CommitStatus.Applied, Seq: { } seq }) applied.Add((part, seq));
+            }
+            else
+            {
+                var groups = Split(mutation);
+                result = groups.Count == 1
+                    ? await CommitPartAsync(groups[0].Part, groups[0].Ops, mutation.Condition, origin, originText, applied)
+                    : await CommitAcrossAsync(groups, mutation.Condition, origin, originText, applied);
+            }
+            // A write with no session (REST) is answered once this instance has seen it, as a client's is
+            // confirmed with its change: the tree's bounds, and the next request, count it then.
+            if (origin == null)
+            {
+                var deadline = Environment.TickCount64 + 5000;
+                foreach (var (part, seq) in applied) await PublishedAsync(part, seq, deadline);
+            }
+            return result;
         }
         catch (Exception e) when (IsUnavailable(e))
         {
@@ -404,15 +422,17 @@ public sealed class RedisTreeStore : ITreeStore
         return groups;
     }
 
-    private async Task<CommitResult> CommitPartAsync(RedisPartition part, IReadOnlyList<RecordOp> ops, RecordCondition? condition, WriteOrigin? origin, string originText)
+    private async Task<CommitResult> CommitPartAsync(RedisPartition part, IReadOnlyList<RecordOp> ops, RecordCondition? condition, WriteOrigin? origin, string originText,
+        List<(RedisPartition Part, long Seq)> applied)
     {
         var result = await Db.ScriptEvaluateAsync(RedisScripts.Commit, part.Keys, [
             part.Prefix, origin?.Session ?? "", origin?.WriteId ?? 0, _options.MaxKeysPerRecord,
             (long)_options.ChangeLogRetention.TotalMilliseconds, EncodeOps(ops), originText, EncodeCondition(condition)]);
         var parts = (RedisResult[])result!;
+        if ((string?)parts[0] == "ok") applied.Add((part, Saw(part, ParseId((string)parts[1]!))));
         return (string?)parts[0] switch
         {
-            "ok" => new CommitResult(CommitStatus.Applied, Saw(part, ParseId((string)parts[1]!))),
+            "ok" => new CommitResult(CommitStatus.Applied, applied[^1].Seq),
             "same" => new CommitResult(CommitStatus.Unchanged),
             "dup" => new CommitResult(CommitStatus.Duplicate),
             "nomatch" => new CommitResult(CommitStatus.ConditionFailed, Current: DecodeFlat(parts, 1)),
@@ -427,7 +447,8 @@ public sealed class RedisTreeStore : ITreeStore
     /// are missing. Only the last share names the writer, so that the hub confirms the write once, when all of
     /// it is in.
     /// </summary>
-    private async Task<CommitResult> CommitAcrossAsync(List<(RedisPartition Part, List<RecordOp> Ops)> groups, RecordCondition? condition, WriteOrigin? origin, string originText)
+    private async Task<CommitResult> CommitAcrossAsync(List<(RedisPartition Part, List<RecordOp> Ops)> groups, RecordCondition? condition, WriteOrigin? origin, string originText,
+        List<(RedisPartition Part, long Seq)> written)
     {
         var applied = false;
         var duplicates = 0;
@@ -435,7 +456,7 @@ public sealed class RedisTreeStore : ITreeStore
         for (var i = 0; i < groups.Count; i++)
         {
             var (part, ops) = groups[i];
-            last = await CommitPartAsync(part, ops, i == 0 ? condition : null, origin, i == groups.Count - 1 ? originText : "");
+            last = await CommitPartAsync(part, ops, i == 0 ? condition : null, origin, i == groups.Count - 1 ? originText : "", written);
             switch (last.Status)
             {
                 case CommitStatus.ConditionFailed or CommitStatus.Refused: return last;
@@ -691,17 +712,19 @@ public sealed class RedisTreeStore : ITreeStore
     {
         var deadline = Environment.TickCount64 + 5000;
         foreach (var part in _parts)
+            if (involved[part.Index] && !await PublishedAsync(part, position[part.Index], deadline)) return false;
+        return true;
+    }
+
+    private static async Task<bool> PublishedAsync(RedisPartition part, long seq, long deadline)
+    {
+        while (Interlocked.Read(ref part.Published) < seq)
         {
-            if (!involved[part.Index]) continue;
-            var seq = position[part.Index];
-            while (Interlocked.Read(ref part.Published) < seq)
-            {
-                var left = deadline - Environment.TickCount64;
-                if (left <= 0) return false;
-                var advanced = Volatile.Read(ref part.Advanced).Task;
-                if (Interlocked.Read(ref part.Published) >= seq) break;
-                await Task.WhenAny(advanced, Task.Delay((int)Math.Min(left, 250)));
-            }
+            var left = deadline - Environment.TickCount64;
+            if (left <= 0) return false;
+            var advanced = Volatile.Read(ref part.Advanced).Task;
+            if (Interlocked.Read(ref part.Published) >= seq) break;
+            await Task.WhenAny(advanced, Task.Delay((int)Math.Min(left, 250)));
         }
         return true;
     }
@@ -799,7 +822,9 @@ public sealed class RedisTreeStore : ITreeStore
 
     private static bool IsUnavailable(Exception e) =>
         e is RedisConnectionException or RedisTimeoutException or StoreUnavailableException or ObjectDisposedException ||
-        (e is RedisServerException s && (s.Message.StartsWith("LOADING", StringComparison.Ordinal) || s.Message.StartsWith("BUSY", StringComparison.Ordinal)));
+        (e is RedisServerException s && (s.Message.StartsWith("LOADING", StringComparison.Ordinal) || s.Message.StartsWith("BUSY", StringComparison.Ordinal) ||
+            // A cluster with a node away, or moving a slot.
+            s.Message.StartsWith("CLUSTERDOWN", StringComparison.Ordinal) || s.Message.StartsWith("TRYAGAIN", StringComparison.Ordinal)));
 
     // ---- encoding -------------------------------------------------------------------------------------
     // Stored values carry their type in the first character: s(text) i(whole) d(fraction) t/f(boolean).

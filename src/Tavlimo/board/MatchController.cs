@@ -163,12 +163,51 @@ public abstract class MatchController : Behaviour
     protected override void OnFrame()
     {
         StartBlinkingEffect(TurnPanels.Show(playerTurn, ThemeLook.PanelIdle(GameTheme), s1, s2, image1, image2));
+        WatchShutIn();
         // Made only when a score changes: a new text every frame is garbage every frame.
         if (score1 != null && sc1 != _shownScore1) score1.Text = MatchTexts.Score(_shownScore1 = sc1);
         if (score2 != null && sc2 != _shownScore2) score2.Text = MatchTexts.Score(_shownScore2 = sc2);
     }
 
     private int _shownScore1 = -1, _shownScore2 = -1;
+
+    private IReadOnlyList<PieceControl>? _pieces;
+    private Computer.BoardGraph? _graph;
+    private double _shutInAt = -1;
+
+    /// <summary>The board's pieces, taken ones too (they are parked off the board, inactive).</summary>
+    public IReadOnlyList<PieceControl> Pieces => _pieces ??= Scene.AllObjects
+        .Select(o => o.GetComponent<PieceControl>()).OfType<PieceControl>().ToList();
+
+    /// <summary>The board as the board model sees it, read once from the scene's points.</summary>
+    public Computer.BoardGraph Graph => _graph ??= Computer.Boards.Graph(Scene.FindAll<BoardPoint>().Select(p => p.Object).ToList());
+
+    /// <summary>
+    /// The game stands still: started, no dialog open, no win pending, no turn decision waiting, no piece
+    /// walking or fighting. Only then does the position on the board tell what the side to move can do.
+    /// </summary>
+    public bool Settled()
+    {
+        if (!startBlinking || PieceMoves.AnyOpen(tossDialog, winDialog, quitDialog, restartDialog)) return false;
+        if (sc1 >= 16 || sc2 >= 16 || playerTurn is not ("Red" or "Green")) return false;
+        if (BoardPoint.TurnDecisionPending(Scene)) return false;
+        foreach (var piece in Pieces)
+            if (piece.go || piece.test || piece.MoveUnderWay) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A side that still has pieces but no move at all is shut in, and loses: the win dialog opens for the
+    /// other side a second later, as it does after a last capture, unless something has moved meanwhile.
+    /// </summary>
+    private void WatchShutIn()
+    {
+        if (!Settled()) { _shutInAt = -1; return; }
+        var position = Computer.Boards.Read(Graph, Pieces, playerTurn == "Red" ? Computer.Side.Red : Computer.Side.Green);
+        if (position.Winner != null || Computer.BoardModel.CanMove(Graph, position)) { _shutInAt = -1; return; }
+        if (_shutInAt < 0) _shutInAt = Time.Seconds + 1;
+        else if (Time.Seconds >= _shutInAt) ShowWinner(playerOne: position.ToMove == Computer.Side.Green);
+    }
 
     public void StartBlinkingEffect(ImageWidget? image)
     {

@@ -56,7 +56,7 @@ public sealed class BoardModelTests
         {
             var board = OfflineBoard.Open(scene, build);
             board.Host.FindBehaviour<MatchController>()!.dismissTossDialog();
-            var graph = BoardGraph.From(board.Host.Scene.FindAll<BoardPoint>().Select(p => p.Object).ToList());
+            var graph = Boards.Graph(board.Host.Scene.FindAll<BoardPoint>().Select(p => p.Object).ToList());
             board.Place(a.Red, a.Green);
             board.Host.FindBehaviour<MatchController>()!.playerTurn = a.Turn;
             board.Host.Step();
@@ -98,7 +98,7 @@ public sealed class BoardModelTests
         (int Row, int Column) from, (int Row, int Column) to)
     {
         var game = BoardGame.Start().Arrange(a.Turn, a.Red, a.Green);
-        var graph = BoardGraph.From(game.Scene.FindAll<BoardPoint>().Select(p => p.Object).ToList());
+        var graph = Boards.Graph(game.Scene.FindAll<BoardPoint>().Select(p => p.Object).ToList());
         var position = Read(graph, a);
         var move = BoardModel.Moves(graph, position)
             .SingleOrDefault(m => m.From == graph.IndexOf(game.Position(from.Row, from.Column)) && m.To == graph.IndexOf(game.Position(to.Row, to.Column)));

@@ -28,7 +28,7 @@ public sealed class ComputerGame
     public MatchController Controller { get; }
     public ComputerPlayer Green { get; }
     public ComputerPlayer? Red { get; private set; }
-    public BoardGraph Graph { get; } = BoardGraph.From(new BoardLayout(BoardSceneKit.Spacing));
+    public BoardGraph Graph { get; } = Boards.Graph(new BoardLayout(BoardSceneKit.Spacing));
     public List<string> Faults { get; } = new();
     public int Moves { get; private set; }
 

@@ -28,7 +28,6 @@ public sealed class ComputerPlayer : Behaviour
     private BoardGraph? _graph;
     private Searcher? _searcher;
     private MatchController? _controller;
-    private List<SceneObject> _points = new();
     private readonly HashSet<ulong> _seen = new();
     private CancellationTokenSource? _cancel;
     private SearchResult? _result;
@@ -49,8 +48,8 @@ public sealed class ComputerPlayer : Behaviour
     protected override void OnFirstFrame()
     {
         _controller = FindBehaviour<MatchController>();
-        _points = Scene.FindAll<BoardPoint>().Select(p => p.Object).ToList();
-        _graph = BoardGraph.From(_points);
+        if (_controller == null) return;
+        _graph = _controller.Graph;
         _searcher = new Searcher(_graph, App.Random.Next());
     }
 
@@ -150,31 +149,10 @@ public sealed class ComputerPlayer : Behaviour
 
     private bool IsTimedChain() => FindWithTag("RPB") != null;
 
-    private bool MayAct()
-    {
-        var c = _controller!;
-        if (c.playerTurn != side) return false;
-        if (PieceMoves.AnyOpen(c.tossDialog, c.winDialog, c.quitDialog, c.restartDialog)) return false;
-        if (c.sc1 >= 16 || c.sc2 >= 16) return false;
-        if (BoardPoint.TurnDecisionPending(Scene)) return false;
-        foreach (var piece in Scene.FindAll<PieceControl>())
-            if (piece.go || piece.test || piece.MoveUnderWay) return false;
-        return true;
-    }
+    private bool MayAct() => _controller!.playerTurn == side && _controller.Settled();
 
     /// <summary>The position on the board now, with this computer's side to move.</summary>
-    public Position Read()
-    {
-        ulong red = 0, green = 0;
-        foreach (var piece in Scene.FindAll<PieceControl>())
-        {
-            int at = _graph!.IndexOf(piece.Object.Transform.Position);
-            if (at < 0) continue;
-            if (piece.Object.Tag == "RedGuti") red |= 1UL << at;
-            else if (piece.Object.Tag == "GreenGuti") green |= 1UL << at;
-        }
-        return new Position(red, green, side == "Red" ? Side.Red : Side.Green);
-    }
+    public Position Read() => Boards.Read(_graph!, _controller!.Pieces, side == "Red" ? Side.Red : Side.Green);
 
     private bool SameAsThought() => Read() == _thinkingOn;
 

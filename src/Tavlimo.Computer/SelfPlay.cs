@@ -9,7 +9,7 @@ namespace Tavlimo.Board.Computer;
 public static class SelfPlay
 {
     public sealed record Game(Side? Winner, int Plies, List<Move> Moves, List<string> Faults,
-        List<TimeSpan> RedTimes, List<TimeSpan> GreenTimes, long Nodes, TimeSpan SearchTime);
+        List<TimeSpan> RedTimes, List<TimeSpan> GreenTimes, long Nodes, TimeSpan SearchTime, Position End);
 
     public static Game Play(BoardGraph graph, Position start, SearchLimits red, SearchLimits green, int seed,
         int maxPlies = 1500)
@@ -22,7 +22,7 @@ public static class SelfPlay
         long nodes = 0;
         var searchTime = TimeSpan.Zero;
         var position = start;
-        while (position.Winner == null && moves.Count < maxPlies)
+        while (BoardModel.Winner(graph, position) == null && moves.Count < maxPlies)
         {
             int s = (int)position.ToMove;
             var searcher = searchers[s];
@@ -31,13 +31,13 @@ public static class SelfPlay
             var clock = Stopwatch.StartNew();
             var result = searcher.Choose(position, s == 0 ? red : green, avoid);
             times[s].Add(clock.Elapsed);
-            if (result is not { } r) break;
+            if (result is not { } r) { faults.Add($"{position.ToMove} found no move in a game that goes on"); break; }
             nodes += r.Nodes;
             searchTime += r.Elapsed;
             if (!BoardModel.Moves(graph, position).Contains(r.Move)) faults.Add($"{position.ToMove} chose the illegal {r.Move}");
             moves.Add(r.Move);
             position = BoardModel.Play(graph, position, r.Move);
         }
-        return new Game(position.Winner, moves.Count, moves, faults, times[0], times[1], nodes, searchTime);
+        return new Game(BoardModel.Winner(graph, position), moves.Count, moves, faults, times[0], times[1], nodes, searchTime, position);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tavlimo.Engine;
 
 namespace Tavlimo.Board.Computer;
 
@@ -51,28 +50,5 @@ public sealed class BoardGraph
             jumpTable[a] = list.ToArray();
         }
         return new BoardGraph(positions.ToArray(), neighbours.Select(l => l.ToArray()).ToArray(), jumpTable);
-    }
-
-    public static BoardGraph From(Scenes.BoardLayout layout) =>
-        From(Enumerable.Range(0, layout.Points.Count).Select(layout.Position).ToArray(), layout.Neighbours, layout.Jumps);
-
-    /// <summary>Reads the graph from a board scene's points: their positions and their <c>mlist</c> and <c>khailist</c>.</summary>
-    public static BoardGraph From(IReadOnlyList<SceneObject> points)
-    {
-        var index = new Dictionary<SceneObject, int>();
-        for (int i = 0; i < points.Count; i++) index[points[i]] = i;
-        var lists = points.Select(p => p.GetComponent<BoardPoint>()
-            ?? throw new ArgumentException($"'{p.Name}' is not a board point.")).ToArray();
-        return From(points.Select(p => p.Transform.Position).ToArray(),
-            lists.Select(l => (IReadOnlyList<int>)l.mlist.Select(o => index[o]).ToArray()).ToArray(),
-            lists.Select(l => (IReadOnlyList<int>)l.khailist.Select(o => index[o]).ToArray()).ToArray());
-    }
-
-    /// <summary>The point at a position (the board's position match), or -1.</summary>
-    public int IndexOf(Vector3 position)
-    {
-        for (int i = 0; i < Positions.Count; i++)
-            if (BoardRules.Matches(Positions[i], position)) return i;
-        return -1;
     }
 }

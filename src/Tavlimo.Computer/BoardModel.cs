@@ -31,15 +31,6 @@ public readonly record struct Position(ulong Red, ulong Green, Side ToMove)
 /// <summary>The rules of play over a <see cref="BoardGraph"/>: legal moves and what a move leaves.</summary>
 public static class BoardModel
 {
-    /// <summary>The start: red on its triangle and the two rows nearest it, green likewise at the other end.</summary>
-    public static Position Start(Scenes.BoardLayout layout, Side first)
-    {
-        ulong red = 0, green = 0;
-        foreach (int i in layout.RedStart) red |= 1UL << i;
-        foreach (int i in layout.GreenStart) green |= 1UL << i;
-        return new Position(red, green, first);
-    }
-
     /// <summary>Every legal move of the side to move, captures first.</summary>
     public static void Moves(BoardGraph g, in Position p, List<Move> into, bool capturesOnly = false)
     {
@@ -66,6 +57,28 @@ public static class BoardModel
         var list = new List<Move>();
         Moves(g, p, list);
         return list;
+    }
+
+    /// <summary>
+    /// The side that has won: the other side has no piece left, or the side to move has pieces but no move at
+    /// all (it is shut in, and loses). Null while the game goes on.
+    /// </summary>
+    public static Side? Winner(BoardGraph g, in Position p)
+    {
+        if (p.Winner is { } taken) return taken;
+        return CanMove(g, p) ? null : Position.Other(p.ToMove);
+    }
+
+    /// <summary>Whether the side to move has any move: a step to a free neighbour, or a capture.</summary>
+    public static bool CanMove(BoardGraph g, in Position p)
+    {
+        ulong empty = p.Empty(g);
+        for (ulong rest = p.Own; rest != 0; rest &= rest - 1)
+        {
+            int at = BitOperations.TrailingZeroCount(rest);
+            if ((g.NeighbourMasks[at] & empty) != 0 || CanCaptureFrom(g, p, at)) return true;
+        }
+        return false;
     }
 
     /// <summary>Whether the piece on <paramref name="at"/> of the side to move has a capture.</summary>
