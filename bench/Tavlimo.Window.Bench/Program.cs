@@ -9,9 +9,11 @@ using Tavlimo.Window.Bench;
 //                                 in a process of its own, and of a bare window drawing as many pictures
 //   idle [--seconds N]            the menu left alone at 60 frames a second: main-thread CPU and resident memory,
 //                                 against a bare window drawing as many pictures
+//   targets [--runs N] [--frames N] [--seconds N]
+//                                 all of the above in one run, then each target against the bare window, met or not
 //   shot --scene S --out FILE [--theme night|day] [--frames N]
 //                                 a screenshot of a screen after N frames, seeded, to compare builds pixel by pixel
-const string Usage = "usage: Tavlimo.Window.Bench startup [--runs N] | frames [--scene NAME] [--frames N] | idle [--seconds N] | shot --scene NAME --out FILE [--theme night|day] [--frames N]";
+const string Usage = "usage: Tavlimo.Window.Bench startup [--runs N] | frames [--scene NAME] [--frames N] | idle [--seconds N] | targets | shot --scene NAME --out FILE [--theme night|day] [--frames N]";
 if (args.Length == 0) { Console.Error.WriteLine(Usage); return 2; }
 string? Option(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 int Number(string name, int fallback) => int.TryParse(Option(name), out var n) && n > 0 ? n : fallback;
@@ -19,7 +21,8 @@ return args[0] switch
 {
     "startup" => Startup.Run(Number("--runs", 10)),
     "frames" when Option("--scene") is { } scene => Frames.RunOne(Scenario.Get(scene), Number("--frames", 600), args.Contains("--draw-covered")),
-    "frames" => Frames.RunAll(Number("--frames", 600)),
+    "frames" => Frames.RunAll(Number("--frames", 600)).Count > 0 ? 0 : 1,
+    "targets" => Targets.Run(Number("--runs", 10), Number("--frames", 600), Number("--seconds", 20)),
     "idle" => Idle.Run(Number("--seconds", 20)),
     "shot" when Option("--scene") is { } scene && Option("--out") is { } file => Frames.Shot(Scenario.Get(scene), Number("--frames", 120), Option("--theme") == "day", file),
     _ => PrintUsage(),
@@ -33,7 +36,10 @@ int PrintUsage()
 
 static class Startup
 {
-    public static int Run(int runs)
+    public static int Run(int runs) => Measure(runs) > 0 ? 0 : 1;
+
+    /// <summary>The median of the runs' ratios of the game's start to the bare window's.</summary>
+    public static double Measure(int runs)
     {
         var config = Directory.CreateTempSubdirectory("tavlimo-bench-");
         Console.WriteLine($"start-up to first frame, {runs} runs each after one warm-up, alternating");
@@ -52,7 +58,7 @@ static class Startup
         Console.WriteLine($"game  (FirstScene): median {Stats.Median(gameTimes):0} ms  (min {gameTimes.Min():0}, max {gameTimes.Max():0})");
         Console.WriteLine($"bare window:        median {Stats.Median(bareTimes):0} ms  (min {bareTimes.Min():0}, max {bareTimes.Max():0})");
         Console.WriteLine($"ratio game/bare:    median {Stats.Median(ratios):0.00}  (min {ratios.Min():0.00}, max {ratios.Max():0.00}); target at most 1.30");
-        return 0;
+        return Stats.Median(ratios);
     }
 
     /// <summary>Milliseconds from starting the process to its "first frame shown" line.</summary>
@@ -80,27 +86,44 @@ static class Startup
 
 static class Frames
 {
-    /// <summary>Each screen in a process of its own (one window a process), then the bare window with as many pictures.</summary>
-    public static int RunAll(int frames)
+    /// <summary>A line of frame statistics as the game and the bare window print it.</summary>
+    public sealed record Line(string Name, double Median, double P99, double Max, double Bytes);
+
+    /// <summary>
+    /// Each screen in a process of its own (one window a process), as drawn and with what opaque rectangles cover
+    /// drawn too; the bare window with as many pictures before and after them. Ends with each screen against the
+    /// bare window and the targets.
+    /// </summary>
+    public static List<Line> RunAll(int frames)
     {
         var self = Path.Combine(AppContext.BaseDirectory, "Tavlimo.Window.Bench.dll");
         Console.WriteLine($"frame work, unthrottled, {frames} frames after warm-up, each in a process of its own");
-        int status = 0;
-        // Each screen as drawn, and with what opaque rectangles cover drawn too, in turn.
+        var bare = new List<Line>();
+        var screens = new List<Line>();
+        string[] bareArgs = ["--frames", (frames + 600).ToString(), "--pictures", BarePictures.ToString(), "--unthrottled", "--frame-stats", "--skip", "600"];
+        bare.AddRange(Child(Sibling.Bare, bareArgs));
         foreach (var name in Scenario.Names)
         {
-            status |= Child(self, "frames", "--scene", name, "--frames", frames.ToString());
-            status |= Child(self, "frames", "--scene", name, "--frames", frames.ToString(), "--draw-covered");
+            screens.AddRange(Child(self, "frames", "--scene", name, "--frames", frames.ToString()));
+            Child(self, "frames", "--scene", name, "--frames", frames.ToString(), "--draw-covered");
         }
-        status |= Child(Sibling.Bare, "--frames", (frames + 600).ToString(), "--pictures", BarePictures.ToString(), "--unthrottled", "--frame-stats", "--skip", "600");
-        Console.WriteLine("target: median at most 3 ms at the toss and in the game");
-        return status;
+        bare.AddRange(Child(Sibling.Bare, bareArgs));
+        if (bare.Count == 0) return screens;
+        double yardstick = bare.Average(b => b.Median);
+        Console.WriteLine($"against the bare window drawing {BarePictures} pictures (median {yardstick:0.00} ms, the mean of its run before and after):");
+        foreach (var l in screens)
+            Console.WriteLine($"  {l.Name,-12} median {l.Median,6:0.00} ms = {l.Median / yardstick:0.00}x the bare window; max {l.Max:0.00} ms; {l.Bytes:0} bytes a frame");
+        Console.WriteLine("target: median at most 3 ms at the toss and in the game; no frame over 16 ms in the game; 0 bytes in a steady frame");
+        return screens;
     }
 
     /// <summary>About as many pictures as the board draws mid-game: the background, 37 points, 32 pieces, the panels and buttons.</summary>
     public const int BarePictures = 100;
 
-    private static int Child(string dll, params string[] args)
+    private static readonly System.Text.RegularExpressions.Regex StatsLine = new(
+        @"^(?<name>\S+)?\s*frame work ms: median (?<m>[\d.]+) p99 (?<p>[\d.]+) max (?<x>[\d.]+) over \d+ frames(?:;.*?(?<b>[\d.]+) bytes allocated a frame)?");
+
+    private static List<Line> Child(string dll, params string[] args)
     {
         var config = Directory.CreateTempSubdirectory("tavlimo-bench-");
         var psi = Sibling.StartInfo(dll, config.FullName, args);
@@ -109,10 +132,18 @@ static class Frames
         var stdout = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         config.Delete(recursive: true);
-        foreach (var line in stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries))
-            Console.WriteLine(dll == Sibling.Bare ? $"{"bare window",-16} {line}" : line);
+        var found = new List<Line>();
+        foreach (var raw in stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var line = dll == Sibling.Bare ? $"{"bare window",-16} {raw}" : raw;
+            Console.WriteLine(line);
+            var m = StatsLine.Match(dll == Sibling.Bare ? "bare " + raw : raw);
+            if (m.Success)
+                found.Add(new Line(m.Groups["name"].Value, double.Parse(m.Groups["m"].Value), double.Parse(m.Groups["p"].Value),
+                    double.Parse(m.Groups["x"].Value), m.Groups["b"].Success ? double.Parse(m.Groups["b"].Value) : 0));
+        }
         if (process.ExitCode != 0) Console.WriteLine($"{Path.GetFileName(dll)} {string.Join(' ', args)} failed ({process.ExitCode}): {stderr.Result}");
-        return process.ExitCode == 0 ? 0 : 1;
+        return found;
     }
 
     public static int RunOne(Scenario scenario, int frames, bool drawCovered)
@@ -214,15 +245,23 @@ static class Idle
 {
     public static int Run(int seconds)
     {
-        int frames = seconds * 60;
-        Console.WriteLine($"idle: {seconds} s at 60 frames a second, main-thread CPU over the last {seconds - 5} s, resident memory at the end");
-        Measure("game (menu)", Sibling.Game, "--frames", frames.ToString());
-        Measure("bare window", Sibling.Bare, "--frames", frames.ToString(), "--pictures", Frames.BarePictures.ToString());
-        Console.WriteLine("target: main-thread CPU at most 1.2x the bare window's, resident memory at most 1.5x");
+        Measure(seconds);
         return 0;
     }
 
-    private static void Measure(string label, string dll, params string[] args)
+    /// <summary>The game's main-thread CPU and resident memory as shares of the bare window's.</summary>
+    public static (double Cpu, double Resident) Measure(int seconds)
+    {
+        int frames = seconds * 60;
+        Console.WriteLine($"idle: {seconds} s at 60 frames a second, main-thread CPU over the last {seconds - 5} s, resident memory at the end");
+        var game = Measure("game (menu)", Sibling.Game, "--frames", frames.ToString());
+        var bare = Measure("bare window", Sibling.Bare, "--frames", frames.ToString(), "--pictures", Frames.BarePictures.ToString());
+        var ratios = (game.Cpu / bare.Cpu, (double)game.Resident / bare.Resident);
+        Console.WriteLine($"game/bare:   main thread {ratios.Item1:0.00}x, resident {ratios.Item2:0.00}x; target: main-thread CPU at most 1.2x the bare window's, resident memory at most 1.5x");
+        return ratios;
+    }
+
+    private static (double Cpu, long Resident) Measure(string label, string dll, params string[] args)
     {
         var config = Directory.CreateTempSubdirectory("tavlimo-bench-");
         using var process = Process.Start(Sibling.StartInfo(dll, config.FullName, args))!;
@@ -251,6 +290,7 @@ static class Idle
         config.Delete(recursive: true);
         double share = startCpu == null ? double.NaN : (lastCpu!.Value - startCpu.Value) / (lastWall!.Value - startWall!.Value);
         Console.WriteLine($"{label,-12} main thread {share * 100:0.0} % of a core; process CPU {processCpu:0.00} s in all; resident {rss / 1024.0:0} MiB");
+        return (share, rss);
     }
 
     private static string? Read(string path)
@@ -264,6 +304,31 @@ static class Idle
     {
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+    }
+}
+
+/// <summary>Every target of the window in one run, each side by side with the bare window, and a summary at the end.</summary>
+static class Targets
+{
+    public static int Run(int runs, int frames, int seconds)
+    {
+        Console.WriteLine($"load average at the start: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        double startup = Startup.Measure(runs);
+        var screens = Frames.RunAll(frames);
+        var (cpu, resident) = Idle.Measure(seconds);
+        Frames.Line? Screen(string name) => screens.FirstOrDefault(l => l.Name == name);
+        string Met(bool met) => met ? "met" : "NOT met";
+        Console.WriteLine();
+        Console.WriteLine($"load average at the end: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        Console.WriteLine($"start-up to the first frame: {startup:0.00}x the bare window (at most 1.30): {Met(startup <= 1.3)}");
+        foreach (var name in new[] { "toss", "game" })
+            if (Screen(name) is { } l) Console.WriteLine($"board frame median, {name}: {l.Median:0.00} ms (at most 3): {Met(l.Median <= 3)}");
+        if (Screen("game") is { } g) Console.WriteLine($"slowest frame of the replayed game: {g.Max:0.00} ms (at most 16): {Met(g.Max <= 16)}");
+        foreach (var name in new[] { "menu", "toss" })
+            if (Screen(name) is { } l) Console.WriteLine($"bytes allocated in a steady frame, {name}: {l.Bytes:0} (0): {Met(l.Bytes < 1)}");
+        Console.WriteLine($"idle main-thread CPU: {cpu:0.00}x the bare window (at most 1.2): {Met(cpu <= 1.2)}");
+        Console.WriteLine($"resident memory in the menu: {resident:0.00}x the bare window (at most 1.5): {Met(resident <= 1.5)}");
+        return 0;
     }
 }
 

@@ -76,7 +76,13 @@ public class SceneTests
             var b = scene.Create("Piece2"); b.Tag = "RedGuti"; b.AddComponent<Probe>();
             var dialog = scene.Create("Dialog"); dialog.SetActive(false);
             var inner = scene.Create("Inner", dialog); inner.Tag = "RedGuti"; inner.AddComponent<Probe>().Note = "hidden";
+            var off = scene.Create("Off"); off.AddComponent<Probe>().Enabled = false;
+            var two = scene.Create("Two"); two.AddComponent<Probe>().Note = "first"; two.AddComponent<Probe>().Note = "second";
         });
+        var walked = new List<string>();
+        foreach (var p in host.Scene.Each<Probe>()) walked.Add(p.Note);
+        Assert.Equal(host.Scene.FindAll<Probe>().Select(p => p.Note), walked);
+        Assert.Equal(new[] { "", "first", "second" }, walked);
 
         Assert.Equal(new[] { "Piece2" }, host.Scene.FindAllWithTag("RedGuti").Select(o => o.Name));
         Assert.Equal("Piece2", host.Scene.FindWithTag("RedGuti")!.Name);

@@ -244,6 +244,50 @@ public sealed class Scene
         return found;
     }
 
+    /// <summary>
+    /// The same components as <see cref="FindAll{T}"/>, met one by one without gathering them first: for checks
+    /// that every piece makes every frame. The scene must not change while they are walked.
+    /// </summary>
+    public Components<T> Each<T>() where T : class => new(_objects);
+
+    /// <summary>Walks the enabled components of a type on active objects; made by <see cref="Each{T}"/>.</summary>
+    public struct Components<T> where T : class
+    {
+        private readonly List<SceneObject> _objects;
+        private int _object, _component;
+
+        internal Components(List<SceneObject> objects)
+        {
+            _objects = objects;
+            _object = _component = 0;
+            Current = null!;
+        }
+
+        public T Current { get; private set; }
+
+        public readonly Components<T> GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            for (; _object < _objects.Count; _object++, _component = 0)
+            {
+                var obj = _objects[_object];
+                if (!obj.ActiveInHierarchy || obj.IsGone) continue;
+                var list = obj.ComponentList;
+                while (_component < list.Count)
+                {
+                    var c = list[_component++];
+                    if (c is T t && c.Enabled && !c.Gone)
+                    {
+                        Current = t;
+                        return true;
+                    }
+                }
+            }
+            return false;
+        }
+    }
+
     // ---- engine side -------------------------------------------------------------------------------------
 
     internal void OnParentChanged(SceneObject obj, SceneObject? oldParent)

@@ -38,15 +38,18 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     // What a page holds where there is no glyph: white, see-through.
     private const uint Blank = 0x00FFFFFF;
 
-    private readonly List<Texture2D> _pages = new();
+    // A page's texture is made at its first upload or use, so that placing glyphs needs no graphics context.
+    private readonly List<Texture2D?> _pages = new();
     private int _shelfX, _shelfY, _shelfHeight;
     // The current row as it will be uploaded: the page's full width, the row's height so far.
     private byte[] _row = Array.Empty<byte>();
     private bool _pending;
+    // Rows finished since the last upload: their page, top and pixels.
+    private readonly List<(int Page, int Y, int Height, byte[] Pixels)> _finished = new();
 
     public int PageCount => _pages.Count;
 
-    public uint TextureOf(int page) => _pages[page].Id;
+    public uint TextureOf(int page) => Texture(page).Id;
 
     /// <summary>Places an RGBA picture; returns its page and corner. It reaches the texture at the next <see cref="Upload"/>.</summary>
     public (int Page, int X, int Y) Add(int width, int height, byte[] rgba)
@@ -55,11 +58,10 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         if (_pages.Count == 0) NewPage();
         if (_shelfX + width > PageSize)
         {
-            Upload();
+            FinishRow();
             _shelfY += _shelfHeight + Gap;
             _shelfX = 0;
             _shelfHeight = 0;
-            MemoryMarshal.Cast<byte, uint>(_row.AsSpan()).Fill(Blank);
         }
         if (_shelfY + height > PageSize) NewPage();
         int x = _shelfX, y = _shelfY;
@@ -71,13 +73,27 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         return (_pages.Count - 1, x, y);
     }
 
-    /// <summary>Sends the glyphs placed since the last upload to their page.</summary>
+    /// <summary>Sends the glyphs placed since the last upload to their pages (on the thread that draws).</summary>
     public void Upload()
     {
+        foreach (var (page, y, height, pixels) in _finished) UploadRow(page, y, height, pixels);
+        _finished.Clear();
         if (!_pending) return;
         _pending = false;
-        fixed (byte* data = _row)
-            Raylib.UpdateTextureRec(_pages[^1], new Rectangle(0, _shelfY, PageSize, _shelfHeight), data);
+        UploadRow(_pages.Count - 1, _shelfY, _shelfHeight, _row);
+    }
+
+    private void UploadRow(int page, int y, int height, byte[] pixels)
+    {
+        fixed (byte* data = pixels)
+            Raylib.UpdateTextureRec(Texture(page), new Rectangle(0, y, PageSize, height), data);
+    }
+
+    private void FinishRow()
+    {
+        if (_pending) _finished.Add((_pages.Count - 1, _shelfY, _shelfHeight, _row));
+        _pending = false;
+        _row = Array.Empty<byte>();
     }
 
     private void GrowRow(int height)
@@ -92,20 +108,27 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     private void NewPage()
     {
-        Upload();
+        FinishRow();
+        _pages.Add(null);
+        _shelfX = _shelfY = _shelfHeight = 0;
+    }
+
+    private Texture2D Texture(int page)
+    {
+        if (_pages[page] is { } made) return made;
         var blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(255, 255, 255, 0));
         var texture = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        _pages.Add(texture);
-        _shelfX = _shelfY = _shelfHeight = 0;
-        _row = Array.Empty<byte>();
+        _pages[page] = texture;
+        return texture;
     }
 
     public void Dispose()
     {
-        foreach (var page in _pages) Raylib.UnloadTexture(page);
+        foreach (var page in _pages)
+            if (page is { } t) Raylib.UnloadTexture(t);
         _pages.Clear();
     }
 }

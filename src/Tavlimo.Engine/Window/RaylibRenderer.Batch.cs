@@ -84,6 +84,25 @@ public sealed partial class RaylibRenderer
         q.C0 = c0; q.C1 = c1; q.C2 = c2; q.C3 = c3;
     }
 
+    /// <summary>Gathers a quad within the screen, as the drawing does (for the batcher's benchmark, which has no window).</summary>
+    internal void Gather(uint texture, RColor color, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
+    {
+        if (_clips.Count == 0) PushClip(new Rectangle(Viewport.X, Viewport.Y, Viewport.Width, Viewport.Height));
+        Quad(texture, color, p0, p1, p2, p3, new(0, 1), new(0, 0), new(1, 0), new(1, 1));
+    }
+
+    /// <summary>What <see cref="Flush"/> would draw of the gathered quads, counted in pieces, without drawing; starts afresh.</summary>
+    internal int CutGathered()
+    {
+        if (SkipCovered) FindCovers();
+        int pieces = 0;
+        for (int i = 0; i < _quadCount; i++)
+            if (VisiblePieces(i, ref _quads[i])) pieces += Math.Max(1, _pieces.Count);
+        _quadCount = 0;
+        _covers.Clear();
+        return pieces;
+    }
+
     /// <summary>Draws the gathered quads, leaving out what later covers hide, and starts afresh.</summary>
     private void Flush()
     {

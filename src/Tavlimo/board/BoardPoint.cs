@@ -29,7 +29,7 @@ public abstract class BoardPoint : Behaviour
     /// <summary>Whether some board point of the scene is still deciding the turn after a capture.</summary>
     public static bool TurnDecisionPending(Scene scene)
     {
-        foreach (var point in scene.FindAll<BoardPoint>())
+        foreach (var point in scene.Each<BoardPoint>())
             if (point.trfWaiting > 0) return true;
         return false;
     }

@@ -56,7 +56,13 @@ internal static class PieceMoves
         prefs.SetFloat("ShadowZ", position.Z);
     }
 
-    public static bool AnyOpen(params SceneObject?[] dialogs) => dialogs.Any(d => d != null && d.ActiveSelf);
+    public static bool AnyOpen(params ReadOnlySpan<SceneObject?> dialogs)
+    {
+        // Every piece asks every frame: a span and a plain loop allocate nothing.
+        foreach (var d in dialogs)
+            if (d != null && d.ActiveSelf) return true;
+        return false;
+    }
 
     /// <summary>
     /// Which piece a contact captures: "red" or "green", or null when the contact is no capture. The tests run in
