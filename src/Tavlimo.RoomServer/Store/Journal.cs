@@ -192,6 +192,14 @@ internal sealed class Journal : IDisposable
             return;
         }
         File.Move(tmp, treePath, overwrite: true);
+        // The new name must be on the disk before the journal is emptied: a power loss could otherwise keep
+        // the old tree beside an empty journal.
+        if (!SyncDirectory(_dir))
+        {
+            _compactAfter = _length + CompactAtBytes / 4;
+            _log.LogWarning("the data folder could not be synced after compacting; the journal goes on as it was");
+            return;
+        }
         _file.Dispose();
         _file = OpenForAppend(Path.Combine(_dir, JournalFile), FileMode.Create);
         _length = 0;
@@ -263,6 +271,29 @@ internal sealed class Journal : IDisposable
         _file.SetLength(_length);
         _file.Position = _length;
         _damaged = false;
+    }
+
+    // A folder's entries (a rename) reach the disk with an fsync of the folder itself, which .NET cannot open;
+    // on Windows a rename is durable once it returns.
+    private static bool SyncDirectory(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return true;
+        var fd = Native.open(dir, 0);
+        if (fd < 0) return false;
+        try { return Native.fsync(fd) == 0; }
+        finally { Native.close(fd); }
+    }
+
+    private static class Native
+    {
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int fd);
+
+        [System.Runtime.InteropServices.DllImport("libc")]
+        public static extern int close(int fd);
     }
 
     // ENOSPC and EDQUOT on Unix (the error number is the HResult there); ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
