@@ -185,15 +185,7 @@ static class Frames
         host.Renderer.SkipCovered = !drawCovered;
         using (host)
         {
-            app = new App(new AppOptions
-            {
-                Scenes = scenario.Scenes(),
-                PreferencesStorage = new MemoryPreferencesStorage(),
-                Platform = host,
-                AudioBackend = host.Audio,
-                Seed = Scenario.Seed,
-                Log = _ => { },
-            });
+            app = AppFor(scenario, host);
             host.Run(app, scenario.StartScene);
         }
         var measured = times.Skip(warmUp).Take(frames).ToList();
@@ -202,6 +194,17 @@ static class Frames
             $"{coverage / measured.Count:0.00} screens of pixels drawn, {allocated / (double)measured.Count:0} bytes allocated a frame, collections {collections[0]}/{collections[1]}/{collections[2]}; after {warmUp} warm-up frames");
         return 0;
     }
+
+    /// <summary>The app of a screen in the window, with the benchmark's seed and preferences of its own.</summary>
+    private static App AppFor(Scenario scenario, WindowHost host) => new(new AppOptions
+    {
+        Scenes = scenario.Scenes(),
+        PreferencesStorage = new MemoryPreferencesStorage(),
+        Platform = host,
+        AudioBackend = host.Audio,
+        Seed = Scenario.Seed,
+        Log = _ => { },
+    });
 
     /// <summary>Exactly <paramref name="frames"/> frames of a screen with the benchmark's seed, then its picture.</summary>
     public static int Shot(Scenario scenario, int frames, bool day, string file)
@@ -216,15 +219,7 @@ static class Frames
             Log = _ => { },
             Input = (frame, input) => scenario.Input(frame, app!, input),
         });
-        app = new App(new AppOptions
-        {
-            Scenes = scenario.Scenes(),
-            PreferencesStorage = new MemoryPreferencesStorage(),
-            Platform = host,
-            AudioBackend = host.Audio,
-            Seed = Scenario.Seed,
-            Log = _ => { },
-        });
+        app = AppFor(scenario, host);
         app.Preferences.SetString(ThemeColors.ThemeKey, day ? ThemeColors.Day : ThemeColors.Night);
         return host.Run(app, scenario.StartScene);
     }
