@@ -9,6 +9,7 @@ using Tavlimo.Window.Bench;
 //                                 in a process of its own, and of a bare window drawing as many pictures
 //   idle [--seconds N]            the menu left alone at 60 frames a second: main-thread CPU and resident memory,
 //                                 against a bare window drawing as many pictures
+//   --game FILE                   with startup, idle or targets: the game's Tavlimo.dll to run (e.g. a published build)
 //   targets [--runs N] [--frames N] [--seconds N]
 //                                 all of the above in one run, then each target against the bare window, met or not
 //   shot --scene S --out FILE [--theme night|day] [--frames N]
@@ -17,6 +18,7 @@ const string Usage = "usage: Tavlimo.Window.Bench startup [--runs N] | frames [-
 if (args.Length == 0) { Console.Error.WriteLine(Usage); return 2; }
 string? Option(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 int Number(string name, int fallback) => int.TryParse(Option(name), out var n) && n > 0 ? n : fallback;
+Sibling.GameOverride = Option("--game") is { } game ? Path.GetFullPath(game) : null;
 return args[0] switch
 {
     "startup" => Startup.Run(Number("--runs", 10)),
@@ -329,7 +331,9 @@ static class Targets
 
 static class Sibling
 {
-    public static string Game => Find("Tavlimo", "Tavlimo.dll");
+    /// <summary>The game's build beside this one, or the one that --game names (a published build, say).</summary>
+    public static string Game => GameOverride ?? Find("Tavlimo", "Tavlimo.dll");
+    public static string? GameOverride;
     public static string Bare => Find("Tavlimo.BareWindow", "Tavlimo.BareWindow.dll");
 
     public static ProcessStartInfo StartInfo(string dll, string configHome, string[] args)
