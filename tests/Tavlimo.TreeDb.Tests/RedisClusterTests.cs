@@ -174,6 +174,30 @@ public sealed class RedisClusterTests(RedisClusterFixture redis) : INeedRedisClu
         Assert.Equal("{" + string.Join(",", Rooms.Select(r => $"\"{r}\":{{\"Msg\":\"end\"}}")) + "}", await service.GetJsonAsync("Online"));
     }
 
+    [StoreFact]
+    public async Task The_service_refuses_a_cluster_with_a_master_that_keeps_only_snapshots_and_a_mismatched_mode()
+    {
+        await using var plain = await RedisServer.StartAsync();
+        await using var weak = await RedisCluster.StartAsync(snapshotsOnly: 2);
+        (string Configuration, bool Cluster, string Says)[] cases =
+        [
+            (weak.Configuration, true, $"Redis at 127.0.0.1:{weak.Nodes[2].Port} keeps its data only in snapshots"),
+            (redis.Cluster.Configuration, false, "is a cluster: start with --redis-cluster"),
+            (plain.Configuration, true, "is not a cluster: start without --redis-cluster"),
+        ];
+        foreach (var (configuration, cluster, says) in cases)
+        {
+            var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServices.StartAsync(o =>
+            {
+                o.Store = StoreKind.Redis;
+                o.Redis = configuration;
+                o.RedisCluster = cluster;
+                o.RedisPrefix = NewPrefix();
+            }));
+            Assert.Contains(says, refused.Message);
+        }
+    }
+
     private static async Task Eventually(Func<Task<bool>> condition, double seconds = 20)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);

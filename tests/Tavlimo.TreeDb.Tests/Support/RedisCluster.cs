@@ -23,12 +23,13 @@ public sealed class RedisCluster : IAsyncDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, "redis-cli")).FirstOrDefault(File.Exists);
 
-    public static async Task<RedisCluster> StartAsync(int nodes = 3)
+    /// <summary>Starts the nodes and joins them; node <paramref name="snapshotsOnly"/> (if any) runs without its append-only file.</summary>
+    public static async Task<RedisCluster> StartAsync(int nodes = 3, int snapshotsOnly = -1)
     {
         var servers = new List<RedisServer>();
         try
         {
-            for (var i = 0; i < nodes; i++) servers.Add(await RedisServer.StartAsync(clusterNode: true));
+            for (var i = 0; i < nodes; i++) servers.Add(await RedisServer.StartAsync(appendOnly: i != snapshotsOnly, clusterNode: true));
             var cluster = new RedisCluster(servers);
             if (nodes == 1) await cluster.CommandAsync(servers[0], "CLUSTER", "ADDSLOTSRANGE", "0", "16383");
             else
