@@ -51,18 +51,19 @@ public static partial class FirstSceneBuilder
         var frame = secondName.Object.Parent!;
         var at = secondName.Object.RectTransform!.AnchoredPosition;
         var choice = new Shell.OpponentChoice { secondName = secondName.Object };
-        var who = UiKit.Group(frame, "Opponent", new Vector2(0, at.Y - 118), new Vector2(740, 84));
-        choice.friendButton = UiKit.Button(who, "FriendButton", new Vector2(-190, 0), new Vector2(350, 84), choice.chooseFriend,
-            FirstSceneArt.ButtonBlue, "A friend", 38);
-        choice.computerButton = UiKit.Button(who, "ComputerButton", new Vector2(190, 0), new Vector2(350, 84), choice.chooseComputer,
-            FirstSceneArt.ButtonPurple, "The computer", 38);
-        var row = UiKit.Group(frame, "Strengths", at, new Vector2(740, 110));
+        // Both rows keep inside the dialog's wooden plate, a little narrower than the name field.
+        var who = UiKit.Group(frame, "Opponent", new Vector2(0, at.Y - 118), new Vector2(680, 84));
+        choice.friendButton = UiKit.Button(who, "FriendButton", new Vector2(-173, 0), new Vector2(326, 84), choice.chooseFriend,
+            FirstSceneArt.ButtonBlue, "A friend", 36);
+        choice.computerButton = UiKit.Button(who, "ComputerButton", new Vector2(173, 0), new Vector2(326, 84), choice.chooseComputer,
+            FirstSceneArt.ButtonPurple, "The computer", 36);
+        var row = UiKit.Group(frame, "Strengths", at, new Vector2(680, 110));
         string[] names = { "Easy", "Medium", "Hard" };
         for (int i = 0; i < names.Length; i++)
         {
             int level = i;
-            choice.strengthButtons[i] = UiKit.Button(row, names[i] + "Button", new Vector2((i - 1) * 250, 0), new Vector2(235, 110),
-                () => choice.chooseStrength(level), FirstSceneArt.ButtonPurple, names[i], 42);
+            choice.strengthButtons[i] = UiKit.Button(row, names[i] + "Button", new Vector2((i - 1) * 230, 0), new Vector2(216, 110),
+                () => choice.chooseStrength(level), FirstSceneArt.ButtonPurple, names[i], 40);
         }
         choice.strengthRow = row;
         row.SetActive(false);

@@ -170,8 +170,10 @@ public static partial class FirstSceneBuilder
         "Jump over an enemy piece to capture it.",
         "After a capture, keep jumping while you can.",
         "Take all sixteen enemy pieces to win.",
+        "A side that cannot move at all loses.",
         "Red is Player One, green is Player Two.",
         "A toss decides who moves first.",
+        "Alone? Choose the computer as Player Two.",
         "Timed game: finish each chain before the clock.",
     };
 

@@ -46,11 +46,14 @@ public sealed class ComputerGame
         return game;
     }
 
-    /// <summary>Quick players for whole games: short pauses and a small budget.</summary>
+    /// <summary>
+    /// Quick players for whole games: short pauses, and searches bounded by positions instead of time, so that
+    /// the game is the same on any machine.
+    /// </summary>
     public ComputerGame Quick()
     {
         foreach (var c in new[] { Green, Red })
-            if (c != null) { c.pauseMin = 0.02f; c.pauseMax = 0.05f; c.hardBudgetMs = 20; }
+            if (c != null) { c.pauseMin = 0.02f; c.pauseMax = 0.05f; c.nodeBudget = 6000; }
         return this;
     }
 
@@ -68,8 +71,9 @@ public sealed class ComputerGame
     public bool Won => Controller.winDialog!.ActiveSelf;
 
     /// <summary>
-    /// Steps frames until the condition holds. The computer thinks on a worker thread in real time, which a busy
-    /// machine may hold up for a while, so the bound is real time and not the game's.
+    /// Steps frames until the condition holds. No frame is stepped while a computer thinks on its worker
+    /// thread, as a game at 60 frames a second would hardly step any in a quick thought: the countdown of the
+    /// timed game then runs the same on a busy machine. The bound is real time.
     /// </summary>
     public bool RunUntil(Func<bool> condition, double realSeconds = 30)
     {
@@ -77,6 +81,7 @@ public sealed class ComputerGame
         while (!condition())
         {
             if (clock.Elapsed.TotalSeconds > realSeconds) return false;
+            while ((Green.Thinking || Red?.Thinking == true) && clock.Elapsed.TotalSeconds <= realSeconds) Thread.Sleep(1);
             Host.Step();
         }
         return true;

@@ -10,20 +10,21 @@ public sealed class ComputerPlayTests
     [Theory]
     [InlineData(GameScenes.Second)]
     [InlineData(GameScenes.Third)]
-    public void The_computer_against_itself_plays_only_legal_moves_in_turn_through_the_board(string scene)
+    public void A_game_of_the_computer_against_itself_through_the_board_ends_with_a_win_in_legal_moves_in_turn(string scene)
     {
         var game = ComputerGame.Start(scene, Strength.Easy, seed: 4, computerRed: true).Quick();
-        game.Red!.strength = Strength.Medium;
+        game.Red!.strength = Strength.Hard;
         game.Controller.dismissTossDialog();
 
-        // How soon the first capture comes depends on how deep each search gets on this machine, so play on
-        // past sixty moves until captures have been checked too.
-        bool captured() => game.Controller.sc1 + game.Controller.sc2 > 0;
-        Assert.True(game.RunUntil(() => game.Won || (game.Moves >= 60 && captured()) || game.Moves >= 300, realSeconds: 120),
-            $"only {game.Moves} moves");
+        Assert.True(game.RunUntil(() => game.Won, realSeconds: 300), $"no winner after {game.Moves} moves");
 
         Assert.Empty(game.Faults);
-        Assert.True(captured(), $"{game.Moves} moves and not one capture");
+        var c = game.Controller;
+        var end = Boards.Read(game.Graph, c.Pieces, c.playerTurn == "Red" ? Side.Red : Side.Green);
+        // Won by the last capture, or by shutting the other side in; the dialog names that side.
+        var winner = BoardModel.Winner(game.Graph, end);
+        Assert.NotNull(winner);
+        Assert.Equal(winner == Side.Red ? "Congratulations Player One Wons" : "Congratulations Computer (Easy) Wons", c.winText!.Text);
     }
 }
 

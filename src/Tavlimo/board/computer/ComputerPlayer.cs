@@ -16,6 +16,12 @@ public sealed class ComputerPlayer : Behaviour
     /// <summary>Hard's thinking time; the other strengths think less.</summary>
     public int hardBudgetMs = SearchLimits.HardBudgetMs;
 
+    /// <summary>
+    /// When set, every strength thinks this many positions a move (Hard) or to its depth (the others), with no
+    /// clock: the same game on any machine, for tests.
+    /// </summary>
+    public long nodeBudget;
+
     /// <summary>The pause before each tap, in seconds, drawn between the two.</summary>
     public float pauseMin = 0.4f, pauseMax = 0.8f;
 
@@ -33,6 +39,10 @@ public sealed class ComputerPlayer : Behaviour
     private SearchResult? _result;
     private Position _thinkingOn;
     private double _nextTapAt;
+    private Task? _thought;
+
+    /// <summary>A search is running on its worker thread (its move then comes back through the main loop).</summary>
+    public bool Thinking => _thought is { IsCompleted: false };
 
     public static string Name(Strength strength) => $"Computer ({strength})";
 
@@ -93,7 +103,9 @@ public sealed class ComputerPlayer : Behaviour
         var avoid = _seen.ToHashSet();
         if (_seen.Count > 4096) _seen.Clear();
         _seen.Add(_searcher!.Hash(position));
-        var limits = SearchLimits.For(strength, hardBudgetMs);
+        var limits = nodeBudget > 0
+            ? SearchLimits.For(strength, 0) with { MaxNodes = strength == Strength.Hard ? nodeBudget : 0 }
+            : SearchLimits.For(strength, hardBudgetMs);
         // A kept turn of the timed game runs against its countdown: think briefly.
         if (IsTimedChain()) limits = limits with { BudgetMs = Math.Min(limits.BudgetMs, 400) };
         _cancel = new CancellationTokenSource();
@@ -102,7 +114,7 @@ public sealed class ComputerPlayer : Behaviour
         var graphPosition = position;
         _step = Step.Thinking;
         double startedAt = Time.Seconds;
-        Task.Run(() =>
+        _thought = Task.Run(() =>
         {
             SearchResult? result = null;
             try
