@@ -9,6 +9,7 @@ using Tavlimo.Window.Bench;
 //                                 in a process of its own, and of a bare window drawing as many pictures
 //   idle [--seconds N]            the menu left alone at 60 frames a second: main-thread CPU and resident memory,
 //                                 against a bare window drawing as many pictures
+//   --game FILE                   with startup, idle or targets: the game's Tavlimo.dll to run (e.g. a published build)
 //   targets [--runs N] [--frames N] [--seconds N]
 //                                 all of the above in one run, then each target against the bare window, met or not
 //   shot --scene S --out FILE [--theme night|day] [--frames N]
@@ -17,6 +18,7 @@ const string Usage = "usage: Tavlimo.Window.Bench startup [--runs N] | frames [-
 if (args.Length == 0) { Console.Error.WriteLine(Usage); return 2; }
 string? Option(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 int Number(string name, int fallback) => int.TryParse(Option(name), out var n) && n > 0 ? n : fallback;
+Sibling.GameOverride = Option("--game") is { } game ? Path.GetFullPath(game) : null;
 return args[0] switch
 {
     "startup" => Startup.Run(Number("--runs", 10)),
@@ -185,15 +187,7 @@ static class Frames
         host.Renderer.SkipCovered = !drawCovered;
         using (host)
         {
-            app = new App(new AppOptions
-            {
-                Scenes = scenario.Scenes(),
-                PreferencesStorage = new MemoryPreferencesStorage(),
-                Platform = host,
-                AudioBackend = host.Audio,
-                Seed = Scenario.Seed,
-                Log = _ => { },
-            });
+            app = AppFor(scenario, host);
             host.Run(app, scenario.StartScene);
         }
         var measured = times.Skip(warmUp).Take(frames).ToList();
@@ -202,6 +196,17 @@ static class Frames
             $"{coverage / measured.Count:0.00} screens of pixels drawn, {allocated / (double)measured.Count:0} bytes allocated a frame, collections {collections[0]}/{collections[1]}/{collections[2]}; after {warmUp} warm-up frames");
         return 0;
     }
+
+    /// <summary>The app of a screen in the window, with the benchmark's seed and preferences of its own.</summary>
+    private static App AppFor(Scenario scenario, WindowHost host) => new(new AppOptions
+    {
+        Scenes = scenario.Scenes(),
+        PreferencesStorage = new MemoryPreferencesStorage(),
+        Platform = host,
+        AudioBackend = host.Audio,
+        Seed = Scenario.Seed,
+        Log = _ => { },
+    });
 
     /// <summary>Exactly <paramref name="frames"/> frames of a screen with the benchmark's seed, then its picture.</summary>
     public static int Shot(Scenario scenario, int frames, bool day, string file)
@@ -216,15 +221,7 @@ static class Frames
             Log = _ => { },
             Input = (frame, input) => scenario.Input(frame, app!, input),
         });
-        app = new App(new AppOptions
-        {
-            Scenes = scenario.Scenes(),
-            PreferencesStorage = new MemoryPreferencesStorage(),
-            Platform = host,
-            AudioBackend = host.Audio,
-            Seed = Scenario.Seed,
-            Log = _ => { },
-        });
+        app = AppFor(scenario, host);
         app.Preferences.SetString(ThemeColors.ThemeKey, day ? ThemeColors.Day : ThemeColors.Night);
         return host.Run(app, scenario.StartScene);
     }
@@ -334,7 +331,9 @@ static class Targets
 
 static class Sibling
 {
-    public static string Game => Find("Tavlimo", "Tavlimo.dll");
+    /// <summary>The game's build beside this one, or the one that --game names (a published build, say).</summary>
+    public static string Game => GameOverride ?? Find("Tavlimo", "Tavlimo.dll");
+    public static string? GameOverride;
     public static string Bare => Find("Tavlimo.BareWindow", "Tavlimo.BareWindow.dll");
 
     public static ProcessStartInfo StartInfo(string dll, string configHome, string[] args)

@@ -130,26 +130,15 @@ public abstract class GameOperationsTests
         await using var cluster = await StartAsync();
         await using var other = cluster.Client(1);
         Assert.Null(await other.Reference("Online/r1").UpdateAsync(V(("counter", "1"))));
-        const string refused = """{"op":"update","id":1,"path":"Online/r1","value":{"counter":"2"},"if":{"counter":"2"}}""";
-        const string applied = """{"op":"update","id":2,"path":"Online/r1","value":{"counter":"3"},"if":{"counter":"1"}}""";
-        static bool AckOf(JsonElement f, long id) => f.GetProperty("op").GetString() == "ack" && f.GetProperty("id").GetInt64() == id;
         await using (var first = await RawClient.ConnectAsync(cluster.First.Endpoint, session: "resent-conditional"))
         {
-            await first.SendAsync(refused);
-            var answer = await first.ExpectAsync(f => AckOf(f, 1));
-            Assert.False(answer.GetProperty("applied").GetBoolean());
+            var answer = await ConditionalResend.SendBothAsync(first);
             Assert.Equal("""{"counter":"1"}""", answer.GetProperty("current").GetRawText());
-            await first.SendAsync(applied);
-            Assert.False((await first.ExpectAsync(f => AckOf(f, 2))).TryGetProperty("applied", out _));
         }
         // Now the first write's condition would hold; its resend must still be answered as not applied.
         Assert.Null(await other.Reference("Online/r1/counter").SetAsync("2"));
         await using var again = await RawClient.ConnectAsync(cluster.Last.Endpoint, session: "resent-conditional");
-        await again.SendAsync(refused);
-        var resent = await again.ExpectAsync(f => AckOf(f, 1));
-        Assert.False(resent.GetProperty("applied").GetBoolean());
-        await again.SendAsync(applied);
-        Assert.False((await again.ExpectAsync(f => AckOf(f, 2))).TryGetProperty("applied", out _));
+        await ConditionalResend.SendBothAsync(again);
         Assert.Equal("""{"counter":"2"}""", await cluster.Last.GetJsonAsync("Online/r1"));
     }
 

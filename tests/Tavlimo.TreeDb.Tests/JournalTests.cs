@@ -48,36 +48,41 @@ public sealed class JournalTests : INeedSmallDisk
     public async Task A_conditional_write_refused_before_a_restart_is_refused_again_when_resent_after_it()
     {
         var dir = Directory.CreateTempSubdirectory("tavlimo-room-").FullName;
-        const string refused = """{"op":"update","id":1,"path":"Online/r1","value":{"counter":"2"},"if":{"counter":"2"}}""";
-        const string applied = """{"op":"update","id":2,"path":"Online/r1","value":{"counter":"3"},"if":{"counter":"1"}}""";
-        static bool AckOf(JsonElement f, long id) => f.GetProperty("op").GetString() == "ack" && f.GetProperty("id").GetInt64() == id;
         try
         {
             await using (var first = await TestServices.StartAsync(o => o.DataDirectory = dir))
             {
                 (await first.SendJsonAsync(HttpMethod.Put, "Online/r1", """{"counter":"1"}""")).EnsureSuccessStatusCode();
                 await using var client = await RawClient.ConnectAsync(first.Endpoint, session: "refused-then-restart");
-                await client.SendAsync(refused);
-                Assert.False((await client.ExpectAsync(f => AckOf(f, 1))).GetProperty("applied").GetBoolean());
-                await client.SendAsync(applied);
-                Assert.False((await client.ExpectAsync(f => AckOf(f, 2))).TryGetProperty("applied", out _));
+                await ConditionalResend.SendBothAsync(client);
             }
             // The client lost its answers in the restart and sends both again; the refused one's condition holds now.
             await using var restarted = await TestServices.StartAsync(o => o.DataDirectory = dir);
             (await restarted.SendJsonAsync(HttpMethod.Patch, "Online/r1", """{"counter":"2"}""")).EnsureSuccessStatusCode();
             await using var again = await RawClient.ConnectAsync(restarted.Endpoint, session: "refused-then-restart");
-            await again.SendAsync(refused);
-            var resent = await again.ExpectAsync(f => AckOf(f, 1));
-            Assert.False(resent.GetProperty("applied").GetBoolean());
+            var resent = await ConditionalResend.SendBothAsync(again);
             Assert.Equal("""{"counter":"2"}""", resent.GetProperty("current").GetRawText());
-            await again.SendAsync(applied);
-            Assert.False((await again.ExpectAsync(f => AckOf(f, 2))).TryGetProperty("applied", out _));
             Assert.Equal("""{"counter":"2"}""", await restarted.GetJsonAsync("Online/r1"));
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Fact]
+    public void Refusals_past_the_bound_are_forgotten_oldest_first()
+    {
+        var memory = new Tavlimo.RoomServer.Store.RefusalMemory();
+        for (var i = 0; i <= Tavlimo.RoomServer.Store.RefusalMemory.Most; i++) memory.Add("s" + i % 3, i, ticks: i);
+        Assert.Equal(Tavlimo.RoomServer.Store.RefusalMemory.Most, memory.Count);
+        Assert.False(memory.Contains("s0", 0));
+        Assert.True(memory.Contains("s1", 1));
+        Assert.True(memory.Contains("s" + Tavlimo.RoomServer.Store.RefusalMemory.Most % 3, Tavlimo.RoomServer.Store.RefusalMemory.Most));
+        memory.ForgetBefore(10);
+        Assert.False(memory.Contains("s0", 9));
+        Assert.True(memory.Contains("s1", 10));
+        Assert.Equal(Tavlimo.RoomServer.Store.RefusalMemory.Most - 9, memory.Count);
     }
 
     [StoreFact]

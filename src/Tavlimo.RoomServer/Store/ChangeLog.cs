@@ -28,8 +28,19 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
     private readonly Dictionary<(string List, string? Record), List<long>> _touched = [];
     private long _evictedSinceSweep;
 
-    private Entry[] _ring = new Entry[1024];
-    private int _head, _count;
+    // The entries in segments of a fixed size, oldest first: a growing log adds segments instead of copying
+    // one array into one twice its size (at millions of entries, large copies on the large-object heap).
+    private const int SegmentBits = 10, SegmentSize = 1 << SegmentBits;
+    private readonly List<Entry[]> _segments = [];
+    private long _first, _firstSegment;
+    private int _count;
+
+    // The i-th entry from the oldest.
+    private ref Entry At(int i)
+    {
+        var k = _first + i;
+        return ref _segments[(int)((k >> SegmentBits) - _firstSegment)][(int)(k & (SegmentSize - 1))];
+    }
     private readonly List<Chunk> _chunks = [];
     private int _firstChunk, _writeOffset = ChunkSize;
     private long _bytes;
@@ -65,14 +76,8 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
         var chunk = _chunks[^1].Bytes;
         Encoding.UTF8.GetBytes(session, chunk.Slice(_writeOffset, sessionLength));
         change.Frame.CopyTo(chunk.Slice(_writeOffset + sessionLength));
-        if (_count == _ring.Length)
-        {
-            var bigger = new Entry[_ring.Length * 2];
-            for (var i = 0; i < _count; i++) bigger[i] = _ring[(_head + i) % _ring.Length];
-            _ring = bigger;
-            _head = 0;
-        }
-        _ring[(_head + _count) % _ring.Length] = new Entry
+        if (((_first + _count) >> SegmentBits) - _firstSegment == _segments.Count) _segments.Add(new Entry[SegmentSize]);
+        At(_count) = new Entry
         {
             Seq = change.Seq,
             Ticks = change.Ticks,
@@ -118,19 +123,24 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
         var oldest = nowTicks - retention.Ticks;
         while (_count > 0)
         {
-            ref var first = ref _ring[_head];
+            ref var first = ref At(0);
             var tooOld = first.Ticks < oldest;
             if (!tooOld && _bytes <= maxBytes) break;
             if (!tooOld) EvictedEarly++;
             _bytes -= first.SessionLength + first.FrameLength + EntryOverhead + first.IndexBytes;
             FloorSeq = first.Seq;
-            _head = (_head + 1) % _ring.Length;
+            _first++;
             _count--;
+            if ((_first >> SegmentBits) > _firstSegment)
+            {
+                _segments.RemoveAt(0);
+                _firstSegment++;
+            }
             _evictedSinceSweep++;
         }
         if (_evictedSinceSweep > Math.Max(4096, _count)) SweepIndex();
         // Chunks before the oldest entry's chunk hold nothing any more (the newest chunk is kept for writing).
-        var keepFrom = _count > 0 ? _ring[_head].Chunk : _firstChunk + _chunks.Count - 1;
+        var keepFrom = _count > 0 ? At(0).Chunk : _firstChunk + _chunks.Count - 1;
         while (_chunks.Count > 1 && _firstChunk < keepFrom)
         {
             _chunks[0].Dispose();
@@ -146,7 +156,7 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
         var result = new List<StoredChange>();
         for (var i = FirstAfter(afterSeq); i < _count; i++)
         {
-            ref var e = ref _ring[(_head + i) % _ring.Length];
+            ref var e = ref At(i);
             if (e.Seq > upToSeq) break;
             result.Add(Read(e));
         }
@@ -172,7 +182,7 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
         foreach (var seq in seqs)
         {
             var i = FirstAfter(seq - 1);
-            if (i < _count && _ring[(_head + i) % _ring.Length].Seq == seq) result.Add(Read(_ring[(_head + i) % _ring.Length]));
+            if (i < _count && At(i).Seq == seq) result.Add(Read(At(i)));
         }
         return result;
     }
@@ -184,7 +194,7 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
         while (lo < hi)
         {
             var mid = (lo + hi) / 2;
-            if (_ring[(_head + mid) % _ring.Length].Seq <= seq) lo = mid + 1;
+            if (At(mid).Seq <= seq) lo = mid + 1;
             else hi = mid;
         }
         return lo;

@@ -11,6 +11,8 @@ namespace Tavlimo.RoomServer.Store;
 /// P/ix/LIST (set of the keys of LIST that are indexed for filtered reads) and P/i/LIST/KEY/VALUE (sorted set
 /// of the records whose KEY holds the encoded VALUE; members "SORTCODE\nRECORD" in the tree's key order).
 /// Record and list names never contain '/' or control characters, so these keys cannot collide.
+/// P is the prefix of one partition of the tree (on a cluster a hash tag, so that every key a script touches
+/// lies in one slot); each call also names the partition's log in KEYS, which routes it to that slot's node.
 /// </summary>
 internal static class RedisScripts
 {

@@ -14,12 +14,14 @@ namespace Tavlimo.RoomServer.Store;
 /// reads the stream in order and hands each change to its hub, so a write on one instance reaches the
 /// listeners of all. While Redis cannot be reached, writes and reads fail with
 /// <see cref="StoreUnavailableException"/>; the instance catches up from the stream when it is back.
+/// On a Redis cluster the tree is kept in partitions (<see cref="RedisPartition"/>), each with its own
+/// stream and order; a point of the order is then one position per partition.
 /// </summary>
 /// <remarks>
-/// Three connections, so that none holds up another: commits, the blocking stream reads, and reads of
-/// values for clients (a lobby's whole list can be a large reply). A client that comes back is replayed
-/// from this instance's own copy of the recent changes, indexed by record and list, so that it costs only
-/// the changes it listens to and nothing of Redis.
+/// Connections of their own, so that none holds up another: commits, the blocking stream reads (one per
+/// partition), and reads of values for clients (a lobby's whole list can be a large reply). A client that
+/// comes back is replayed from this instance's own copy of the recent changes, indexed by record and list,
+/// so that it costs only the changes it listens to and nothing of Redis.
 /// </remarks>
 public sealed class RedisTreeStore : ITreeStore
 {

@@ -71,7 +71,7 @@ public sealed class ServiceProcess : IAsyncDisposable
             if (process.HasExited || DateTime.UtcNow > deadline)
             {
                 await service.DisposeAsync();
-                throw new InvalidOperationException("the room service process did not start");
+                throw new InvalidOperationException("the room service process did not start: " + string.Join(" | ", service.Output().TakeLast(5)));
             }
             await Task.Delay(100);
         }

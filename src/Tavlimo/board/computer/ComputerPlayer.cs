@@ -50,7 +50,7 @@ public sealed class ComputerPlayer : Behaviour
     public static bool HoldsTurn(Scene scene, string? turn)
     {
         if (turn == null) return false;
-        foreach (var computer in scene.FindAll<ComputerPlayer>())
+        foreach (var computer in scene.Each<ComputerPlayer>())
             if (computer.side == turn) return true;
         return false;
     }
