@@ -42,6 +42,9 @@ public sealed class Searcher
     private const int Won = Win - 1000;
     private const int PieceValue = 100;
     private const int TradeValue = 800;
+
+    /// <summary>The hunt starts when the hunted side is down to this many pieces.</summary>
+    private const int HuntFrom = 6;
     private const int TableBits = 18;
 
     private readonly BoardGraph _graph;
@@ -138,7 +141,7 @@ public sealed class Searcher
         // A small position is searched further for the same work: the budget grows as pieces leave the board
         // (the time budget needs nothing of the kind, as each depth comes quicker there).
         int left = BitOperations.PopCount(root.Red | root.Green);
-        _nodeBudget = limits.MaxNodes > 0 ? limits.MaxNodes * (left <= 8 ? 4 : left <= 16 ? 2 : 1) : long.MaxValue;
+        _nodeBudget = limits.MaxNodes > 0 ? limits.MaxNodes * (left <= 8 ? 8 : left <= 16 ? 2 : 1) : long.MaxValue;
         _nodes = 0;
         _checkAt = Math.Min(1024, _nodeBudget);
         _stopped = false;
@@ -341,9 +344,11 @@ public sealed class Searcher
             int rootAhead = p.ToMove == _rootSide ? ownCount - enemyCount : enemyCount - ownCount;
             if (rootAhead >= 0) score += (p.ToMove == _rootSide ? _drive : -_drive) * (32 - ownCount - enemyCount);
         }
-        // The side ahead hunts: it closes on the other side's pieces and shuts them in, so that a won game ends.
-        if (material > 0) score -= Hunt(own, enemy, empty);
-        else if (material < 0) score += Hunt(enemy, own, empty);
+        // In the ending the side ahead hunts: it closes on the other side's last pieces and shuts them in, so
+        // that a won game ends. Earlier the hunt would outweigh a piece (its terms add up over every piece), and
+        // the side behind would like being behind.
+        if (material > 0 && enemyCount <= HuntFrom) score -= Hunt(own, enemy, empty);
+        else if (material < 0 && ownCount <= HuntFrom) score += Hunt(enemy, own, empty);
         return score;
     }
 

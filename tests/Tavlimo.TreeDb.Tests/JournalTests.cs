@@ -70,6 +70,21 @@ public sealed class JournalTests : INeedSmallDisk
         }
     }
 
+    [Fact]
+    public void Refusals_past_the_bound_are_forgotten_oldest_first()
+    {
+        var memory = new Tavlimo.RoomServer.Store.RefusalMemory();
+        for (var i = 0; i <= Tavlimo.RoomServer.Store.RefusalMemory.Most; i++) memory.Add("s" + i % 3, i, ticks: i);
+        Assert.Equal(Tavlimo.RoomServer.Store.RefusalMemory.Most, memory.Count);
+        Assert.False(memory.Contains("s0", 0));
+        Assert.True(memory.Contains("s1", 1));
+        Assert.True(memory.Contains("s" + Tavlimo.RoomServer.Store.RefusalMemory.Most % 3, Tavlimo.RoomServer.Store.RefusalMemory.Most));
+        memory.ForgetBefore(10);
+        Assert.False(memory.Contains("s0", 9));
+        Assert.True(memory.Contains("s1", 10));
+        Assert.Equal(Tavlimo.RoomServer.Store.RefusalMemory.Most - 9, memory.Count);
+    }
+
     [StoreFact]
     public async Task On_a_full_disk_a_write_is_refused_with_its_error_not_applied_and_a_resend_is_tried_again()
     {

@@ -24,7 +24,7 @@ internal sealed class Journal : IDisposable
     private long _compactAfter = CompactAtBytes;
 
     public sealed record Loaded(string Epoch, long Seq, TreeState Tree, Dictionary<string, (long Id, long Ticks)> Sessions,
-        Dictionary<(string Session, long Id), long> Refusals, List<StoredChange> Recent, long FloorSeq);
+        RefusalMemory Refusals, List<StoredChange> Recent, long FloorSeq);
 
     private Journal(string dir, ILogger log, FileStream file)
     {
@@ -38,7 +38,7 @@ internal sealed class Journal : IDisposable
         Directory.CreateDirectory(dir);
         var tree = new TreeState(inPlace: true);
         var sessions = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
-        var refusals = new Dictionary<(string, long), long>();
+        var refusals = new RefusalMemory();
         var recent = new List<StoredChange>();
         string? epoch = null;
         long seq = 0;
@@ -53,7 +53,7 @@ internal sealed class Journal : IDisposable
             foreach (var s in root.GetProperty("sessions").EnumerateObject())
                 sessions[s.Name] = (s.Value[0].GetInt64(), s.Value[1].GetInt64());
             if (root.TryGetProperty("refusals", out var refused))
-                foreach (var r in refused.EnumerateArray()) refusals[(r[0].GetString()!, r[1].GetInt64())] = r[2].GetInt64();
+                foreach (var r in refused.EnumerateArray()) refusals.Add(r[0].GetString()!, r[1].GetInt64(), r[2].GetInt64());
         }
         var floor = seq;
         var journalPath = Path.Combine(dir, JournalFile);
@@ -76,12 +76,7 @@ internal sealed class Journal : IDisposable
                     if (origin is { } o)
                     {
                         sessions[o.Session] = (o.WriteId, ticks);
-                        if (e.TryGetProperty("x", out _))
-                        {
-                            // The same bound as while running.
-                            if (refusals.Count >= MemoryTreeStore.MaxRefusalsRemembered) refusals.Clear();
-                            refusals[(o.Session, o.WriteId)] = ticks;
-                        }
+                        if (e.TryGetProperty("x", out _)) refusals.Add(o.Session, o.WriteId, ticks);
                     }
                     if (!e.TryGetProperty("seq", out var seqElement)) continue;
                     var lineSeq = seqElement.GetInt64();
@@ -176,7 +171,7 @@ internal sealed class Journal : IDisposable
     /// Writes the whole tree (to a temporary file, then renamed) and starts an empty journal. When that fails
     /// (a full disk), the journal goes on as it was and the next attempt waits until it has grown further.
     /// </summary>
-    public void Compact(string epoch, long seq, TreeState tree, Dictionary<string, (long Id, long Ticks)> sessions, Dictionary<(string Session, long Id), long> refusals)
+    public void Compact(string epoch, long seq, TreeState tree, Dictionary<string, (long Id, long Ticks)> sessions, RefusalMemory refusals)
     {
         var treePath = Path.Combine(_dir, TreeFile);
         var tmp = treePath + ".tmp";
@@ -192,6 +187,14 @@ internal sealed class Journal : IDisposable
             return;
         }
         File.Move(tmp, treePath, overwrite: true);
+        // The new name must be on the disk before the journal is emptied: a power loss could otherwise keep
+        // the old tree beside an empty journal.
+        if (!SyncDirectory(_dir))
+        {
+            _compactAfter = _length + CompactAtBytes / 4;
+            _log.LogWarning("the data folder could not be synced after compacting; the journal goes on as it was");
+            return;
+        }
         _file.Dispose();
         _file = OpenForAppend(Path.Combine(_dir, JournalFile), FileMode.Create);
         _length = 0;
@@ -201,7 +204,7 @@ internal sealed class Journal : IDisposable
         _log.LogInformation("memory store compacted at change {Seq}", seq);
     }
 
-    private static void WriteTree(string tmp, string epoch, long seq, TreeState tree, Dictionary<string, (long Id, long Ticks)> sessions, Dictionary<(string Session, long Id), long> refusals)
+    private static void WriteTree(string tmp, string epoch, long seq, TreeState tree, Dictionary<string, (long Id, long Ticks)> sessions, RefusalMemory refusals)
     {
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
         using (var w = new Utf8JsonWriter(fs, Frames.WriterOptions))
@@ -221,7 +224,7 @@ internal sealed class Journal : IDisposable
             }
             w.WriteEndObject();
             w.WriteStartArray("refusals");
-            foreach (var ((session, id), ticks) in refusals)
+            foreach (var (session, id, ticks) in refusals.All())
             {
                 w.WriteStartArray();
                 w.WriteStringValue(session);
@@ -263,6 +266,29 @@ internal sealed class Journal : IDisposable
         _file.SetLength(_length);
         _file.Position = _length;
         _damaged = false;
+    }
+
+    // A folder's entries (a rename) reach the disk with an fsync of the folder itself, which .NET cannot open;
+    // on Windows a rename is durable once it returns.
+    private static bool SyncDirectory(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return true;
+        var fd = Native.open(dir, 0);
+        if (fd < 0) return false;
+        try { return Native.fsync(fd) == 0; }
+        finally { Native.close(fd); }
+    }
+
+    private static class Native
+    {
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int fd);
+
+        [System.Runtime.InteropServices.DllImport("libc")]
+        public static extern int close(int fd);
     }
 
     // ENOSPC and EDQUOT on Unix (the error number is the HResult there); ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.

@@ -31,8 +31,7 @@ public sealed class MemoryTreeStore : ITreeStore
     private readonly ListIndexes _indexes = new();
 
     // Conditional writes whose condition failed, so that a resent one is answered the same way again.
-    internal const int MaxRefusalsRemembered = 65_536;
-    private Dictionary<(string Session, long Id), long> _refusals = [];
+    private RefusalMemory _refusals = new();
 
     public MemoryTreeStore(RoomServerOptions options, ChangeHub hub, ILogger log)
     {
@@ -208,7 +207,7 @@ public sealed class MemoryTreeStore : ITreeStore
         var now = DateTime.UtcNow.Ticks;
         var condition = mutation.Condition;
         if (origin is { } o && _sessions.TryGetValue(o.Session, out var last) && last.Id >= o.WriteId)
-            return condition != null && _refusals.ContainsKey((o.Session, o.WriteId))
+            return condition != null && _refusals.Contains(o.Session, o.WriteId)
                 ? ConditionFailed(condition)
                 : new CommitResult(CommitStatus.Duplicate);
         if (condition != null && !condition.Holds(_tree.GetRecord(condition.List, condition.Record)))
@@ -217,8 +216,7 @@ public sealed class MemoryTreeStore : ITreeStore
             {
                 _journal?.Append(null, now, origin, null, refused: true);
                 _sessions[refused.Session] = (refused.WriteId, now);
-                if (_refusals.Count >= MaxRefusalsRemembered) _refusals.Clear();
-                _refusals[(refused.Session, refused.WriteId)] = now;
+                _refusals.Add(refused.Session, refused.WriteId, now);
             }
             return ConditionFailed(condition);
         }
@@ -274,7 +272,7 @@ public sealed class MemoryTreeStore : ITreeStore
         Interlocked.Exchange(ref _logCount, _changes.Count);
         var forget = now - SessionMemory.Ticks;
         foreach (var s in _sessions.Where(s => s.Value.Ticks < forget).Select(s => s.Key).ToList()) _sessions.Remove(s);
-        foreach (var r in _refusals.Where(r => r.Value < forget).Select(r => r.Key).ToList()) _refusals.Remove(r);
+        _refusals.ForgetBefore(forget);
     }
 
     // Removes records not written for the room time-to-live, as one change that listeners hear.
