@@ -928,13 +928,13 @@ public sealed class RedisTreeStore : ITreeStore
         var keys = new Dictionary<string, object?>(Math.Max(1, flat.Length / 2 - 5), StringComparer.Ordinal);
         for (var i = 0; i + 1 < flat.Length; i += 2)
         {
-            var name = Bytes(flat[i]);
-            var value = Bytes(flat[i + 1]);
-            if (name.Length > 1 && name[0] == (byte)'k') keys[Text(name[1..])] = value is [(byte)'-'] ? null : DecodeBytes(value);
+            var name = Bytes(flat[i], ref t_name);
+            var value = Bytes(flat[i + 1], ref t_value);
+            if (name.Length > 1 && name[0] == (byte)'k') keys[Name(name[1..])] = value is [(byte)'-'] ? null : DecodeBytes(value);
             else if (name.Length == 1)
                 switch (name[0])
                 {
-                    case (byte)'l': l = ListName(value); break;
+                    case (byte)'l': l = Name(value); break;
                     case (byte)'r': r = Text(value); break;
                     case (byte)'b': existed = value is [(byte)'1']; break;
                     case (byte)'a': exists = value is [(byte)'1']; break;
@@ -954,26 +954,39 @@ public sealed class RedisTreeStore : ITreeStore
     private static bool IsFlatRecord(RedisResult[] flat)
     {
         for (var i = 0; i + 1 < flat.Length; i += 2)
-            if (Bytes(flat[i]) is [(byte)'c']) return false;
+            if (Bytes(flat[i], ref t_name) is [(byte)'c']) return false;
         return true;
     }
 
-    private static ReadOnlySpan<byte> Bytes(RedisResult result) => ((ReadOnlyMemory<byte>)(RedisValue)result).Span;
+    // A short reply value is held packed, and turning it into bytes would allocate: it is copied into a
+    // buffer of the thread's own instead (a name and a value are read at once, so two of them).
+    [ThreadStatic] private static byte[]? t_name, t_value;
+    private const int ScratchBytes = 128;
+
+    private static ReadOnlySpan<byte> Bytes(RedisResult result, ref byte[]? scratch)
+    {
+        var value = (RedisValue)result;
+        if (value.Length() > ScratchBytes) return ((ReadOnlyMemory<byte>)value).Span;
+        scratch ??= new byte[ScratchBytes];
+        return scratch.AsSpan(0, value.CopyTo(scratch));
+    }
 
     private static string Text(ReadOnlySpan<byte> utf8) => System.Text.Encoding.UTF8.GetString(utf8);
 
-    // The few list names come back with nearly every change: the same text each time.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> ListNames = new(StringComparer.Ordinal);
-    [ThreadStatic] private static string? t_lastList;
+    // List names and key names are few and come back with nearly every change: the same texts each time,
+    // from a small set of the thread's own (the oldest one goes when it is full).
+    [ThreadStatic] private static string?[]? t_names;
+    [ThreadStatic] private static int t_nextName;
 
-    private static string ListName(ReadOnlySpan<byte> utf8)
+    private static string Name(ReadOnlySpan<byte> utf8)
     {
-        var last = t_lastList;
-        if (last != null && Ascii.Equals(utf8, last)) return last;
+        var names = t_names ??= new string?[16];
+        foreach (var known in names)
+            if (known != null && known.Length == utf8.Length && Ascii.Equals(utf8, known)) return known;
         var text = Text(utf8);
-        // Bounded: names beyond the first few are not kept.
-        if (ListNames.Count < 64) text = ListNames.GetOrAdd(text, text);
-        return t_lastList = text;
+        names[t_nextName] = text;
+        t_nextName = (t_nextName + 1) % names.Length;
+        return text;
     }
 
     private static object DecodeBytes(ReadOnlySpan<byte> encoded)
