@@ -132,7 +132,9 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>
     /// The coarsest level that loses nothing: no coarser than the screen needs (so that the first frames of a
     /// picture growing into view do not pick a tiny one), nor than this drawing needs. The graphics driver picks
-    /// the nearest level from the same ratio, so the texture's own pixels are those it would have sampled anyway.
+    /// the nearest level from the same ratio, so the texture's own pixels are those it would have sampled anyway
+    /// (with bilinear filtering within the nearest level, as <see cref="Smooth"/> sets; blending two levels would
+    /// need one finer level kept).
     /// </summary>
     private int Wanted(int fullWidth, int fullHeight, int levels, float shownWidth, float shownHeight)
     {
