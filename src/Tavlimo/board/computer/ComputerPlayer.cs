@@ -98,7 +98,8 @@ public sealed class ComputerPlayer : Behaviour
     private void Think()
     {
         var position = Read();
-        if (position.Winner != null) return;
+        // Won, lost or shut in: the controller ends the game; nothing to think about.
+        if (BoardModel.Winner(_graph!, position) != null) return;
         _thinkingOn = position;
         var avoid = _seen.ToHashSet();
         if (_seen.Count > 4096) _seen.Clear();

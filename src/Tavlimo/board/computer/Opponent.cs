@@ -35,6 +35,8 @@ public static class Opponent
     {
         if (Current(scene.App.Preferences) is not { } strength) return null;
         controller.computerName = ComputerPlayer.Name(strength);
+        // Its name is longer than any player's (at most 8 letters): a size smaller keeps it clear of the panel's star.
+        if (controller.P2Text != null) controller.P2Text.FontSize *= 0.85f;
         return scene.Create("Computer").AddComponent(new ComputerPlayer { side = "Green", strength = strength });
     }
 }
