@@ -85,8 +85,14 @@ public sealed class Mutation
         switch (path.Kind)
         {
             case PathKind.Record:
+                // The common write: its own dictionary finds a repeated key, with no set or iterator besides.
+                if (value.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{TreePath.Shorten(path.Record!)}\" needs an object of children");
                 var values = new Dictionary<string, object?>();
-                foreach (var (key, v) in Children(value, path.Record!)) values[key] = Scalar(v, key);
+                foreach (var p in value.EnumerateObject())
+                {
+                    var key = CheckedKey(p.Name);
+                    if (!values.TryAdd(key, Scalar(p.Value, key))) throw Repeated(key);
+                }
                 if (values.Count > 0) ops.Add(new RecordOp(RecordOpKind.Merge, path.List!, path.Record, values));
                 break;
             case PathKind.List:
@@ -104,12 +110,20 @@ public sealed class Mutation
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in value.EnumerateObject())
         {
-            var problem = TreeKeys.Problem(p.Name);
-            if (problem != null) throw new FormatException($"bad key \"{TreePath.Shorten(p.Name)}\": {problem}");
-            if (!seen.Add(p.Name)) throw new FormatException($"key \"{TreePath.Shorten(p.Name)}\" is given twice");
-            yield return (p.Name, p.Value);
+            var key = CheckedKey(p.Name);
+            if (!seen.Add(key)) throw Repeated(key);
+            yield return (key, p.Value);
         }
     }
+
+    private static string CheckedKey(string key)
+    {
+        var problem = TreeKeys.Problem(key);
+        if (problem != null) throw new FormatException($"bad key \"{TreePath.Shorten(key)}\": {problem}");
+        return key;
+    }
+
+    private static FormatException Repeated(string key) => new($"key \"{TreePath.Shorten(key)}\" is given twice");
 
     private static Dictionary<string, object?>? RecordValues(JsonElement value, string record)
     {
