@@ -49,7 +49,9 @@ public sealed class MatchTable : IAsyncDisposable
     public static async Task<MatchTable> Open(bool friends = false, int seed = 1, Action<MatchTable>? beforeTwo = null,
         string? journal = null)
     {
-        var options = new RoomServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = journal };
+        // The cut stops the service, not the machine: no disk sync per write, whose time on a busy disk the
+        // games' steps in game time would otherwise have to wait out.
+        var options = new RoomServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = journal, JournalFsync = false };
         var service = await RoomService.StartAsync(options);
         var url = service.BaseAddress.ToString();
         options.Urls = url.TrimEnd('/');
