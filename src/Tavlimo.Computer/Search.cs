@@ -191,6 +191,9 @@ public sealed class Searcher
             bestScore = depthBest < 0 ? 0 : depthScores[depthBest];
             depthDone = depth;
             if (Math.Abs(bestScore) >= Won || _stopped) break;
+            // A next depth costs several times this one: with most of the time gone it would not finish, and
+            // its part would be thrown away.
+            if (_clock.ElapsedTicks > _deadlineTicks / 5 * 3) break;
             // The best move of this depth is searched first at the next, for the tightest window soonest.
             int k = moves.IndexOf(best);
             moves.RemoveAt(k);
