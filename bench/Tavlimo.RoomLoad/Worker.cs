@@ -76,6 +76,10 @@ public sealed class Worker(LoadOptions o)
             }
         }).ToList();
         await Task.WhenAll(connecting);
+        // The clients' state, made all at once, would otherwise be copied into the old generation by the
+        // first collections of the measured run (pauses of 130 to 200 ms, measured). A collection moves what
+        // survives one generation up: twice, and it is all in the oldest.
+        for (var i = 0; i < 2; i++) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         Console.WriteLine("READY");
 
         var go = Console.ReadLine();

@@ -32,7 +32,8 @@ internal sealed class GcPauses : EventListener
     private long _pauses;
     // What the current pause did, from the events between its suspension and its restart.
     private int _generation = -1, _type, _reason;
-    private long _promoted;
+    private long[] _promoted = [];
+    private long _pinned;
     private long _background = -1;
 
     /// <summary>Raised (on the runtime's event thread) for each pause of at least <see cref="LongPauseMs"/>.</summary>
@@ -56,7 +57,8 @@ internal sealed class GcPauses : EventListener
             case SuspendBegin:
                 _suspended = e.TimeStamp;
                 _generation = -1;
-                _promoted = 0;
+                _promoted = [];
+                _pinned = 0;
                 break;
             case GcStart:
                 _generation = (int)Payload(e, "Depth");
@@ -68,12 +70,13 @@ internal sealed class GcPauses : EventListener
                 if (Payload(e, "Count") == _background) _background = -1;
                 break;
             case HeapStats:
-                // Bytes that survived into gen1, gen2 and the large-object heap: what the collection had to copy or mark.
-                _promoted = Payload(e, "TotalPromotedSize0") + Payload(e, "TotalPromotedSize1") + Payload(e, "TotalPromotedSize2") + Payload(e, "TotalPromotedSize3");
+                // Bytes that survived, per generation collected: what the collection had to mark and copy.
+                _promoted = [Payload(e, "TotalPromotedSize0"), Payload(e, "TotalPromotedSize1"), Payload(e, "TotalPromotedSize2"), Payload(e, "TotalPromotedSize3")];
+                _pinned = Payload(e, "PinnedObjectCount");
                 break;
             case RestartEnd when _suspended != default:
                 var ms = (e.TimeStamp - _suspended).TotalMilliseconds;
-                var pause = new GcPause(_suspended, Math.Round(ms, 1), Kind(), _promoted);
+                var pause = new GcPause(_suspended, Math.Round(ms, 1), Kind(), _promoted, _pinned);
                 _suspended = default;
                 Interlocked.Increment(ref _pauses);
                 lock (_longerThan)
@@ -111,8 +114,8 @@ internal sealed class GcPauses : EventListener
     }
 }
 
-/// <summary>One pause for a garbage collection: when it began, how long, what collection, bytes promoted.</summary>
-internal sealed record GcPause(DateTime At, double Ms, string Kind, long PromotedBytes)
+/// <summary>One pause for a garbage collection: when it began, how long, what collection, bytes promoted, objects pinned.</summary>
+internal sealed record GcPause(DateTime At, double Ms, string Kind, long[] PromotedBytes, long Pinned)
 {
-    public override string ToString() => $"{Ms:0.0} ms, {Kind}, {PromotedBytes / 1048576.0:0.0} MB promoted";
+    public override string ToString() => $"{Ms:0.0} ms, {Kind}, MB promoted (gen0, gen1, gen2, large) {string.Join("/", PromotedBytes.Select(b => (b / 1048576.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))}, {Pinned} pinned";
 }
