@@ -25,7 +25,7 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
     }
 
     // Changes per record (list, record) and per list (list, null), oldest first; cut back now and then to the floor.
-    private readonly Dictionary<(string List, string? Record), List<long>> _touched = [];
+    private readonly Dictionary<(string List, string? Record), SeqIndex> _touched = [];
     private long _evictedSinceSweep;
 
     // The entries in segments of a fixed size, oldest first: a growing log adds segments instead of copying
@@ -96,8 +96,8 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
 
     private int Touch((string, string?) key, long seq)
     {
-        if (!_touched.TryGetValue(key, out var seqs)) _touched[key] = seqs = new List<long>(2);
-        else if (seqs.Count > 0 && seqs[^1] == seq) return 0;
+        if (!_touched.TryGetValue(key, out var seqs)) _touched[key] = seqs = new SeqIndex();
+        else if (seqs.Count > 0 && seqs.Last == seq) return 0;
         seqs.Add(seq);
         return sizeof(long);
     }
@@ -109,11 +109,10 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
         List<(string, string?)>? empty = null;
         foreach (var (key, seqs) in _touched)
         {
-            var cut = seqs.BinarySearch(FloorSeq);
-            cut = cut >= 0 ? cut + 1 : ~cut;
+            var cut = seqs.FirstAbove(FloorSeq);
             if (cut == 0) continue;
             if (cut == seqs.Count) (empty ??= []).Add(key);
-            else seqs.RemoveRange(0, cut);
+            else seqs.DropFirst(cut);
         }
         if (empty != null) foreach (var key in empty) _touched.Remove(key);
     }
@@ -175,8 +174,7 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
         foreach (var region in regions)
         {
             if (!_touched.TryGetValue((region.List!, region.Kind == PathKind.List ? null : region.Record), out var touched)) continue;
-            var from = touched.BinarySearch(afterSeq);
-            for (var i = from >= 0 ? from + 1 : ~from; i < touched.Count && touched[i] <= upToSeq; i++) seqs.Add(touched[i]);
+            for (var i = touched.FirstAbove(afterSeq); i < touched.Count && touched[i] <= upToSeq; i++) seqs.Add(touched[i]);
         }
         var result = new List<StoredChange>(seqs.Count);
         foreach (var seq in seqs)
@@ -208,6 +206,85 @@ public sealed class ChangeLog(TimeSpan retention, long maxBytes, long floorSeq =
         var frame = bytes.Slice(e.Offset + e.SessionLength, e.FrameLength).ToArray();
         GC.KeepAlive(chunk);
         return StoredChange.FromFrame(e.Seq, e.Ticks, origin, frame);
+    }
+
+    /// <summary>
+    /// The change numbers that touched one list or record, ascending, in blocks of a fixed size. A busy list
+    /// gains 20,000 a second: as one growing array it reached the large-object heap within a second (4 MiB
+    /// after 20 s), and each of its copies there brought a full blocking collection (reason AllocLarge) closer.
+    /// </summary>
+    private sealed class SeqIndex
+    {
+        private const int BlockSize = 1024;
+        // Every block but a lone first one holds BlockSize; the lone one grows to it by doubling, since most
+        // records are touched rarely.
+        private readonly List<long[]> _blocks = [];
+        private int _start, _end;
+
+        public int Count { get; private set; }
+
+        public long Last => _blocks[^1][_end - 1];
+
+        public long this[int i]
+        {
+            get
+            {
+                var k = _start + i;
+                return _blocks[k / BlockSize][k % BlockSize];
+            }
+        }
+
+        public void Add(long seq)
+        {
+            if (_blocks.Count == 0) _blocks.Add(new long[2]);
+            var last = _blocks[^1];
+            if (_end == last.Length)
+            {
+                if (_blocks.Count == 1 && last.Length < BlockSize)
+                {
+                    var bigger = new long[last.Length * 2];
+                    Array.Copy(last, bigger, _end);
+                    _blocks[0] = last = bigger;
+                }
+                else
+                {
+                    _blocks.Add(last = new long[BlockSize]);
+                    _end = 0;
+                }
+            }
+            last[_end++] = seq;
+            Count++;
+        }
+
+        /// <summary>The position of the first number above <paramref name="seq"/> (Count when there is none).</summary>
+        public int FirstAbove(long seq)
+        {
+            int lo = 0, hi = Count;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) / 2;
+                if (this[mid] <= seq) lo = mid + 1;
+                else hi = mid;
+            }
+            return lo;
+        }
+
+        public void DropFirst(int n)
+        {
+            Count -= n;
+            _start += n;
+            if (Count == 0)
+            {
+                _blocks.Clear();
+                _start = _end = 0;
+                return;
+            }
+            while (_start >= BlockSize)
+            {
+                _blocks.RemoveAt(0);
+                _start -= BlockSize;
+            }
+        }
     }
 
     /// <summary>
