@@ -138,13 +138,28 @@ public sealed class Coordinator(LoadOptions o)
         var connected = _servicePids.Select(Processes.Resident).ToList();
         var connections = o.Clients + o.Lobbies;
 
-        // Go.
-        Interlocked.Exchange(ref measureFrom, Stopwatch.GetTimestamp() + (long)(o.Warmup * Stopwatch.Frequency));
+        // Go, and after the warm-up, measure.
+        Interlocked.Exchange(ref measureFrom, long.MaxValue);
+        var gen1AtGo = await Gen1PerServiceAsync(http);
+        foreach (var p in workers) await p.StandardInput.WriteLineAsync("GO");
+        var go = Stopwatch.GetTimestamp();
+        await Task.Delay(TimeSpan.FromSeconds(o.Warmup));
+        var settleStop = Stopwatch.GetTimestamp() + (long)(LoadOptions.MaxSettleSeconds * Stopwatch.Frequency);
+        var settled = !o.Settle || o.Blip != null || gen1AtGo == null;
+        while (!settled && Stopwatch.GetTimestamp() < settleStop)
+        {
+            var now = await Gen1PerServiceAsync(http);
+            settled = now != null && now.Zip(gen1AtGo!, (a, b) => a - b >= 2).All(x => x);
+            if (!settled) await Task.Delay(250);
+        }
+        var warmup = Stopwatch.GetElapsedTime(go).TotalSeconds;
+        Log($"measuring after a warm-up of {warmup:0.0} s" + (o.Settle && o.Blip == null ? (settled ? " (each service collected gen1 twice since GO)" : " (the services did not settle)") : ""));
         var redisBefore = await RedisInfoAsync();
         var serviceBefore = await ServiceFiguresAsync(http);
         var loadBefore = LoadAverage();
-        foreach (var p in workers) await p.StandardInput.WriteLineAsync("GO");
-        var go = Stopwatch.GetTimestamp();
+        Interlocked.Exchange(ref measureFrom, Stopwatch.GetTimestamp());
+        foreach (var p in workers) await p.StandardInput.WriteLineAsync("MEASURE");
+        var measureStart = Stopwatch.GetTimestamp();
         var blip = o.Blip != null ? Task.Run(() => BlipAsync(go)) : Task.FromResult<Dictionary<string, object>?>(null);
         var samples = new List<(double Writes, double Notifications)>();
         double gcPausePercent = 0, gcMaxPause = 0;
@@ -174,7 +189,7 @@ public sealed class Coordinator(LoadOptions o)
         var results = new List<WorkerResult>();
         foreach (var p in workers)
         {
-            var line = await ReadLineAsync(p, TimeSpan.FromSeconds(o.Warmup + o.Seconds + 90));
+            var line = await ReadLineAsync(p, TimeSpan.FromSeconds(o.Seconds + 90));
             if (line == null || !line.StartsWith("RESULT ", StringComparison.Ordinal)) throw new InvalidOperationException("a worker failed: " + line);
             results.Add(JsonSerializer.Deserialize<WorkerResult>(line[7..])!);
         }
@@ -182,7 +197,7 @@ public sealed class Coordinator(LoadOptions o)
         await sampler;
         var redisAfter = await RedisInfoAsync();
         var serviceAfter = await ServiceFiguresAsync(http);
-        var elapsed = Stopwatch.GetElapsedTime(go).TotalSeconds;
+        var elapsed = Stopwatch.GetElapsedTime(measureStart).TotalSeconds;
         var blipReport = await blip;
         var end = _servicePids.Select(Processes.Resident).ToList();
 
@@ -200,7 +215,7 @@ public sealed class Coordinator(LoadOptions o)
             peer.Merge(r.Latency);
             peerRaw.Merge(r.RawLatency);
         }
-        var measured = samples.Skip((int)o.Warmup).Take((int)o.Seconds).ToList();
+        var measured = samples.Take((int)o.Seconds).ToList();
         if (measured.Count == 0) measured = samples;
         var report = new Dictionary<string, object>
         {
@@ -211,9 +226,11 @@ public sealed class Coordinator(LoadOptions o)
             ["store"] = o.Store,
             ["rate_per_client"] = o.Rate,
             ["seconds"] = o.Seconds,
+            ["warmup_seconds"] = Math.Round(warmup, 1),
             ["connections"] = connections,
             ["writes_sent"] = results.Sum(r => r.Sent),
             ["writes_confirmed"] = results.Sum(r => r.Acked),
+            ["writes_in_measured_time"] = WritesInWindow(),
             ["write_errors"] = results.Sum(r => r.Errors),
             ["writes_per_second_avg"] = Math.Round(measured.Average(s => s.Writes)),
             ["notifications_per_second_avg"] = Math.Round(measured.Average(s => s.Notifications)),
@@ -238,6 +255,9 @@ public sealed class Coordinator(LoadOptions o)
             ["server_gc_pause_percent"] = Math.Round(gcPausePercent, 2),
             ["server_gc_longest_pause_ms"] = Math.Round(gcMaxPause, 2),
         };
+        // The writes the services applied from the end of the warm-up on (the per-write figures' divisor).
+        double WritesInWindow() => serviceBefore != null && serviceAfter != null
+            ? serviceAfter["treedb_writes_total"] - serviceBefore["treedb_writes_total"] : results.Sum(r => r.Acked);
         if (redisBefore != null && redisAfter != null && o.Blip == null)
         {
             // Redis's own time: how much of its one core the load took, and per confirmed write.
@@ -246,14 +266,14 @@ public sealed class Coordinator(LoadOptions o)
             var perNode = redisAfter.Zip(redisBefore, (a, b) => Cpu(a) - Cpu(b)).ToList();
             var cpu = perNode.Sum();
             report["redis_core_percent"] = Math.Round(cpu / elapsed * 100, 1);
-            report["redis_us_per_write"] = Math.Round(cpu * 1e6 / Math.Max(1, results.Sum(r => r.Acked)), 1);
+            report["redis_us_per_write"] = Math.Round(cpu * 1e6 / Math.Max(1, WritesInWindow()), 1);
             if (perNode.Count > 1) report["redis_busiest_node_core_percent"] = Math.Round(perNode.Max() / elapsed * 100, 1);
         }
         if (serviceBefore != null && serviceAfter != null && o.Blip == null)
         {
             // The services' own figures over the run, per confirmed write: these do not depend on how busy the machine is.
             double Delta(string name) => serviceAfter[name] - serviceBefore[name];
-            var confirmed = Math.Max(1, results.Sum(r => r.Acked));
+            var confirmed = Math.Max(1, WritesInWindow());
             report["server_alloc_bytes_per_write"] = Math.Round(Delta("dotnet_gc_allocated_bytes_total") / confirmed);
             report["server_cpu_us_per_write"] = Math.Round(Delta("process_cpu_seconds_total") * 1e6 / confirmed, 1);
             report["server_gc_collections"] = $"gen0 {Delta("gen0")}, gen1 {Delta("gen1")}, gen2 {Delta("gen2")}";
@@ -413,12 +433,24 @@ public sealed class Coordinator(LoadOptions o)
             string text;
             try { text = await http.GetStringAsync(h + "/metrics"); }
             catch (HttpRequestException) { return null; }
-            foreach (var name in new[] { "dotnet_gc_allocated_bytes_total", "process_cpu_seconds_total", "dotnet_gc_pause_seconds_total", "treedb_journal_syncs_total" }) Add(name, Metric(text, name));
+            foreach (var name in new[] { "treedb_writes_total", "dotnet_gc_allocated_bytes_total", "process_cpu_seconds_total", "dotnet_gc_pause_seconds_total", "treedb_journal_syncs_total" }) Add(name, Metric(text, name));
             for (var g = 0; g <= 2; g++) Add("gen" + g, Metric(text, $"dotnet_gc_collections_total{{generation=\"{g}\"}}"));
             foreach (var b in GcBounds) Add("pauses>" + b, Metric(text, $"dotnet_gc_pauses_total{{longer_than_ms=\"{b}\"}}"));
             sum["dotnet_gc_pause_longest_ms"] = Math.Max(sum.GetValueOrDefault("dotnet_gc_pause_longest_ms"), Metric(text, "dotnet_gc_pause_longest_ms"));
         }
         return sum;
+    }
+
+    // Each started service's count of gen1 collections; null when one cannot be read.
+    private async Task<List<double>?> Gen1PerServiceAsync(HttpClient http)
+    {
+        var counts = new List<double>();
+        foreach (var h in _http)
+        {
+            try { counts.Add(Metric(await http.GetStringAsync(h + "/metrics"), "dotnet_gc_collections_total{generation=\"1\"}")); }
+            catch (HttpRequestException) { return null; }
+        }
+        return counts;
     }
 
     private static double Metric(string text, string name)

@@ -22,6 +22,14 @@ public sealed class LoadOptions
     public List<string> ServiceArgs { get; set; } = [];
     public Dictionary<string, string> ServiceEnv { get; set; } = [];
 
+    /// <summary>
+    /// Prolong the warm-up until each started service has collected its young generations twice since the
+    /// clients connected (at most <see cref="MaxSettleSeconds"/> more): the state of 20,000 connections made
+    /// in seconds is copied into the old generation by those collections, a cost a running service pays once.
+    /// </summary>
+    public bool Settle { get; set; } = true;
+    public const double MaxSettleSeconds = 40;
+
     /// <summary>Environment of the tool's client processes (their collector settings, for instance).</summary>
     public Dictionary<string, string> ClientEnv { get; set; } = [];
 
@@ -68,6 +76,7 @@ public sealed class LoadOptions
                     var pair = Next().Split('=', 2);
                     o.ServiceEnv[pair[0]] = pair.Length > 1 ? pair[1] : "";
                     break;
+                case "--no-settle": o.Settle = false; break;
                 case "--client-env":
                     var kv = Next().Split('=', 2);
                     o.ClientEnv[kv[0]] = kv.Length > 1 ? kv[1] : "";
@@ -122,6 +131,9 @@ public sealed class LoadOptions
           --out FILE         also write the report as JSON
           --service-arg "A B" extra arguments for the started services (e.g. "--log-minutes 10")
           --service-env K=V  environment of the started services (e.g. DOTNET_gcServer=0)
+          --no-settle        measure right after --warmup, even while the started services still copy the
+                             state of the connections just made into their old generation (by default the
+                             warm-up lasts until each has collected gen1 twice, at most 40 s more)
           --client-env K=V   environment of the tool's client processes (e.g. DOTNET_GCHeapCount=4)
         """;
 }

@@ -85,21 +85,36 @@ public sealed class Worker(LoadOptions o)
         var go = Console.ReadLine();
         if (go != "GO") return 1;
         var t0 = Stopwatch.GetTimestamp();
-        var goAt = DateTime.UtcNow;
-        var gcBefore = Gc(pauses);
-        _ackTimeline = new long[(int)((o.Warmup + o.Seconds + 40) * 10)];
+        _ackTimeline = new long[(int)((o.Warmup + LoadOptions.MaxSettleSeconds + o.Seconds + 40) * 10)];
         _errorTimeline = new long[_ackTimeline.Length];
         Interlocked.Exchange(ref _t0, t0);
-        Interlocked.Exchange(ref _measureFrom, t0 + (long)(o.Warmup * Stopwatch.Frequency));
+        Interlocked.Exchange(ref _measureFrom, long.MaxValue);
+        // The coordinator says when the warm-up is over ("MEASURE"); the measured time runs from there.
+        var measure = Task.Run(Console.ReadLine);
+        var giveUp = t0 + (long)((o.Warmup + LoadOptions.MaxSettleSeconds + 30) * Stopwatch.Frequency);
+        var measureAt = DateTime.MaxValue;
+        double[] gcBefore = [];
         var period = Stopwatch.Frequency / o.Rate;
         var phase = Enumerable.Range(0, n).Select(_ => Random.Shared.NextDouble() * period).ToArray();
         var order = Enumerable.Range(0, n).OrderBy(j => phase[j]).ToArray();
-        var end = t0 + (long)((o.Warmup + o.Seconds) * Stopwatch.Frequency);
+        var end = long.MaxValue;
         long round = 0;
         var next = 0;
         while (true)
         {
             var now = Stopwatch.GetTimestamp();
+            if (end == long.MaxValue)
+            {
+                if (measure.IsCompleted)
+                {
+                    if (measure.Result != "MEASURE") return 1;
+                    Interlocked.Exchange(ref _measureFrom, now);
+                    end = now + (long)(o.Seconds * Stopwatch.Frequency);
+                    measureAt = DateTime.UtcNow;
+                    gcBefore = Gc(pauses);
+                }
+                else if (now > giveUp) return 1;
+            }
             if (now >= end) break;
             while (true)
             {
@@ -117,7 +132,7 @@ public sealed class Worker(LoadOptions o)
         }
 
         var gcAfter = Gc(pauses);
-        var longPauses = pauses.LongPauses().Where(p => p.At >= goAt).Select(p => $"{(p.At - goAt).TotalSeconds:0.0} s: {p}").ToArray();
+        var longPauses = pauses.LongPauses().Where(p => p.At >= measureAt).Select(p => $"{(p.At - measureAt).TotalSeconds:0.0} s: {p}").ToArray();
 
         // Let everything in flight arrive.
         var drainUntil = DateTime.UtcNow.AddSeconds(20);
