@@ -99,7 +99,7 @@ public sealed class Coordinator(LoadOptions o)
                 "--seconds", o.Seconds.ToString(CultureInfo.InvariantCulture), "--warmup", o.Warmup.ToString(CultureInfo.InvariantCulture),
                 "--servers", string.Join(",", servers),
             };
-            var p = Processes.Start("dotnet", args, stdin: true);
+            var p = Processes.Start("dotnet", args, stdin: true, env: o.ClientEnv);
             p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine($"worker {w}: {e.Data}"); };
             p.BeginErrorReadLine();
             _owned.Add(p);
@@ -281,6 +281,17 @@ public sealed class Coordinator(LoadOptions o)
             report["full_rate_again_after_s"] = back < 0 ? -1 : Math.Max(0, (back - blipEnd) / 10.0);
             report["write_errors_during_blip"] = results.Sum(r => r.ErrorTimeline.Skip((int)((double)blipReport["blip_start_s"] * 10)).Take(blipEnd - (int)((double)blipReport["blip_start_s"] * 10) + 50).Sum());
         }
+        // The client processes' own collector pauses, beside the services': a pause of a client process delays
+        // every send and receipt of its clients, so it is in the measured latency too.
+        for (var w = 0; w < results.Count; w++)
+        {
+            var g = results[w].GcCounts;
+            if (g.Length < 4) continue;
+            report[$"client{w}_gc"] = $"gen0 {g[0]}, gen1 {g[1]}, gen2 {g[2]}, pause total {Math.Round(g[3], 1)} ms, "
+                + string.Join(", ", GcBounds.Skip(1).Select((b, i) => $">{b} ms: {(4 + i < g.Length ? g[4 + i] : 0)}"));
+            report[$"client{w}_gc_long_pauses"] = results[w].GcLongPauses;
+        }
+        report["service_warnings"] = Processes.ServiceWarnings.TakeLast(40).ToArray();
         if (_servicePids.Count > 0)
         {
             report["server_memory_mb_before"] = Math.Round(before.Sum() / 1048576.0, 1);

@@ -22,6 +22,9 @@ public sealed class LoadOptions
     public List<string> ServiceArgs { get; set; } = [];
     public Dictionary<string, string> ServiceEnv { get; set; } = [];
 
+    /// <summary>Environment of the tool's client processes (their collector settings, for instance).</summary>
+    public Dictionary<string, string> ClientEnv { get; set; } = [];
+
     /// <summary>"instance" or "redis": kill -9 that process once, and start it again after <see cref="BlipLength"/>.</summary>
     public string? Blip { get; set; }
     public double BlipAt { get; set; } = -1;
@@ -64,6 +67,10 @@ public sealed class LoadOptions
                 case "--service-env":
                     var pair = Next().Split('=', 2);
                     o.ServiceEnv[pair[0]] = pair.Length > 1 ? pair[1] : "";
+                    break;
+                case "--client-env":
+                    var kv = Next().Split('=', 2);
+                    o.ClientEnv[kv[0]] = kv.Length > 1 ? kv[1] : "";
                     break;
                 case "--service-arg": o.ServiceArgs.AddRange(Next().Split(' ', StringSplitOptions.RemoveEmptyEntries)); break;
                 case "--blip": o.Blip = Next(); break;
@@ -115,5 +122,6 @@ public sealed class LoadOptions
           --out FILE         also write the report as JSON
           --service-arg "A B" extra arguments for the started services (e.g. "--log-minutes 10")
           --service-env K=V  environment of the started services (e.g. DOTNET_gcServer=0)
+          --client-env K=V   environment of the tool's client processes (e.g. DOTNET_GCHeapCount=4)
         """;
 }

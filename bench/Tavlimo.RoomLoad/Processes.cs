@@ -7,6 +7,9 @@ namespace Tavlimo.RoomLoad;
 /// <summary>Processes the tool starts on this machine: room services, a redis-server, its own workers.</summary>
 public static class Processes
 {
+    /// <summary>The started services' warnings, with the time and the service's port.</summary>
+    public static readonly System.Collections.Concurrent.ConcurrentQueue<string> ServiceWarnings = new();
+
     public static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
@@ -34,7 +37,15 @@ public static class Processes
         if (redis != null) args.AddRange(["--redis", redis]);
         args.AddRange(extra);
         var p = Start("dotnet", args, env: env);
-        p.OutputDataReceived += (_, _) => { };
+        // Its warnings (its long collector pauses among them) go with the report; the rest is routine.
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && (line.StartsWith("warn:", StringComparison.Ordinal) || line.StartsWith("fail:", StringComparison.Ordinal) || line.StartsWith("crit:", StringComparison.Ordinal)))
+            {
+                Console.Error.WriteLine($"service {port}: {line}");
+                ServiceWarnings.Enqueue($"{DateTime.UtcNow:HH:mm:ss.f} service {port}: {line}");
+            }
+        };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("service: " + e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Tavlimo.RoomServer.Metrics;
 using Tavlimo.TreeDb;
 
 namespace Tavlimo.RoomLoad;
@@ -22,6 +23,9 @@ public sealed class Worker(LoadOptions o)
 
     public async Task<int> RunAsync()
     {
+        // The tool's own pauses, measured as the service measures its own: they delay the clients' sends and
+        // receipts, so they are part of every latency it records.
+        var pauses = GcPauses.Shared;
         var n = o.Clients;
         _clients = new TreeDbClient[n];
         _rooms = new DbReference[n];
@@ -72,11 +76,17 @@ public sealed class Worker(LoadOptions o)
             }
         }).ToList();
         await Task.WhenAll(connecting);
+        // The clients' state, made all at once, would otherwise be copied into the old generation by the
+        // first collections of the measured run (pauses of 130 to 200 ms, measured). A collection moves what
+        // survives one generation up: twice, and it is all in the oldest.
+        for (var i = 0; i < 2; i++) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         Console.WriteLine("READY");
 
         var go = Console.ReadLine();
         if (go != "GO") return 1;
         var t0 = Stopwatch.GetTimestamp();
+        var goAt = DateTime.UtcNow;
+        var gcBefore = Gc(pauses);
         _ackTimeline = new long[(int)((o.Warmup + o.Seconds + 40) * 10)];
         _errorTimeline = new long[_ackTimeline.Length];
         Interlocked.Exchange(ref _t0, t0);
@@ -105,6 +115,9 @@ public sealed class Worker(LoadOptions o)
             }
             await Task.Delay(1);
         }
+
+        var gcAfter = Gc(pauses);
+        var longPauses = pauses.LongPauses().Where(p => p.At >= goAt).Select(p => $"{(p.At - goAt).TotalSeconds:0.0} s: {p}").ToArray();
 
         // Let everything in flight arrive.
         var drainUntil = DateTime.UtcNow.AddSeconds(20);
@@ -136,6 +149,8 @@ public sealed class Worker(LoadOptions o)
             AckTimeline = _ackTimeline,
             ErrorTimeline = _errorTimeline,
             SentPerClient = _sent,
+            GcCounts = [.. gcAfter.Zip(gcBefore, (a, b) => a - b)],
+            GcLongPauses = longPauses,
         };
         Console.WriteLine("RESULT " + JsonSerializer.Serialize(result));
         foreach (var c in _clients) _ = c.DisposeAsync();
@@ -162,6 +177,10 @@ public sealed class Worker(LoadOptions o)
         });
     }
 
+    // Collections of gen0, gen1, gen2, then the pause total in ms, then the pauses longer than each bound.
+    private static double[] Gc(GcPauses pauses) =>
+        [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), pauses.TotalMs, .. Enumerable.Range(0, GcPauses.Bounds.Length).Select(i => (double)pauses.LongerThan(i))];
+
     private bool Drained()
     {
         if (Interlocked.Read(ref _acked) + Interlocked.Read(ref _errors) < _sent.Sum()) return false;
@@ -186,4 +205,6 @@ public sealed class WorkerResult
     public long[] AckTimeline { get; set; } = [];
     public long[] ErrorTimeline { get; set; } = [];
     public long[] SentPerClient { get; set; } = [];
+    public double[] GcCounts { get; set; } = [];
+    public string[] GcLongPauses { get; set; } = [];
 }

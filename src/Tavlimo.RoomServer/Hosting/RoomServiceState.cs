@@ -21,7 +21,7 @@ internal sealed class RoomServiceState
         Budget = new TreeBudget(options.MaxRecordsPerList, options.MaxTreeBytes);
         Hub.Observer = Budget.Observe;
         Rules = new RoomRules(options, Budget);
-        Metrics = new ServiceMetrics(Hub, Store);
+        Metrics = new ServiceMetrics(Hub, Store, logs.CreateLogger("Tavlimo.RoomServer.Runtime"));
         Gate = new ConnectionGate(maxConnections, options.MaxConnectionsPerAddress, Metrics, logs.CreateLogger("Tavlimo.RoomServer.Connections"));
         RestRequests = new AddressRates(options.MaxFramesPerSecond);
         RestWrites = new AddressRates(options.MaxWritesPerSecond);

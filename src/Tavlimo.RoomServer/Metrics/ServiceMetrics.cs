@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Diagnostics.Metrics;
+using Microsoft.Extensions.Logging;
 using Prometheus;
 using Tavlimo.RoomServer.Hub;
 using Tavlimo.RoomServer.Store;
@@ -21,15 +22,22 @@ public sealed class ServiceMetrics : IDisposable
     private readonly Meter _meter, _runtime, _process;
     private readonly IDisposable _adapter;
     private readonly Timer _timer;
+    private readonly Action<GcPause>? _gcLog;
     private long _writes, _refused, _reads, _connectionsTotal, _rejectedFull, _rejectedAddress, _dropped;
     private int _connections;
     private long _lastWrites, _lastNotifications, _lastTimestamp = Stopwatch.GetTimestamp();
     private double _writesPerSecond, _notificationsPerSecond, _peakNotificationsPerSecond;
 
-    public ServiceMetrics(ChangeHub hub, ITreeStore store)
+    public ServiceMetrics(ChangeHub hub, ITreeStore store, ILogger? gcLog = null)
     {
         _hub = hub;
         _store = store;
+        if (gcLog != null)
+        {
+            // A long pause is every client's latency at once; say what collection it was, so that it can be cut.
+            _gcLog = p => { if (p.Ms >= 50) gcLog.LogWarning("garbage collection paused the service {Pause}", p); };
+            GcPauses.Shared.LongPause += _gcLog;
+        }
         // Instances of its own, not shared ones: several services can run in one process (tests, the game).
         _meter = new Meter(MeterName);
         _runtime = new Meter("dotnet");
@@ -135,6 +143,7 @@ public sealed class ServiceMetrics : IDisposable
 
     public void Dispose()
     {
+        if (_gcLog != null) GcPauses.Shared.LongPause -= _gcLog;
         _timer.Dispose();
         _adapter.Dispose();
         _meter.Dispose();
