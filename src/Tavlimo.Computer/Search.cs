@@ -190,7 +190,11 @@ public sealed class Searcher
             best = moves[depthBest < 0 ? 0 : depthBest];
             bestScore = depthBest < 0 ? 0 : depthScores[depthBest];
             depthDone = depth;
-            if (Math.Abs(bestScore) >= Won || _stopped) break;
+            if (_stopped) break;
+            // A won or lost score is final once the search has looked as far as the end it sees. Found sooner,
+            // it came through the table, maybe by a longer road than the next depth finds; playing the first
+            // win seen each move, the side ahead walked in a circle and never won.
+            if (Math.Abs(bestScore) >= Won && depth >= Win - Math.Abs(bestScore)) break;
             // A next depth costs several times this one: with most of the time gone it would not finish, and
             // its part would be thrown away.
             if (_clock.ElapsedTicks > _deadlineTicks / 5 * 3) break;

@@ -48,4 +48,37 @@ public sealed class SelfPlayTests
             Assert.Equal(game.Winner, BoardModel.Winner(graph, position));
         }
     }
+    /// <summary>
+    /// Won endings (Hard red to move, against Easy): once Hard sees a win n moves away, the game ends with its
+    /// win within those n moves, whatever Easy plays. A win first seen through the table is not always the
+    /// nearest; taken as final, it let Hard walk in a circle between wins it never reached.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { 3, 6, 20, 22, 30 }, new[] { 36 })]
+    [InlineData(new[] { 8, 10, 21, 33 }, new[] { 1 })]
+    [InlineData(new[] { 22, 31, 35, 36 }, new[] { 26 })]
+    public void A_win_that_Hard_sees_is_won_within_the_moves_it_saw(int[] red, int[] green)
+    {
+        var graph = Boards.Graph(new BoardLayout(BoardSceneKit.Spacing));
+        var start = new Position(red.Aggregate(0UL, (m, i) => m | 1UL << i), green.Aggregate(0UL, (m, i) => m | 1UL << i), Side.Red);
+        var hardLimits = SearchLimits.For(Strength.Hard, 0) with { MaxNodes = 30_000 };
+        var easyLimits = SearchLimits.For(Strength.Easy, 0);
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            var hard = new Searcher(graph, seed);
+            var easy = new Searcher(graph, seed + 100);
+            var position = start;
+            int? endBy = null;
+            for (int ply = 0; BoardModel.Winner(graph, position) == null; ply++)
+            {
+                Assert.True(ply < (endBy ?? 300), $"seed {seed}: Hard saw the win end by move {endBy}, still going at {ply}");
+                bool hardMoves = position.ToMove == Side.Red;
+                var chosen = (hardMoves ? hard.Choose(position, hardLimits) : easy.Choose(position, easyLimits))!.Value;
+                if (hardMoves && chosen.Score >= Searcher.Win - 1000)
+                    endBy = Math.Min(endBy ?? int.MaxValue, ply + Searcher.Win - chosen.Score);
+                position = BoardModel.Play(graph, position, chosen.Move);
+            }
+            Assert.Equal(Side.Red, BoardModel.Winner(graph, position));
+        }
+    }
 }
