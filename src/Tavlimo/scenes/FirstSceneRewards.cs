@@ -19,7 +19,6 @@ public static class FirstSceneRewards
         public const string Coin = ArtPaths.Icons.Coin;
         public const string Gem = ArtPaths.Icons.Gem;
         public const string Metal = ArtPaths.Icons.Metal;
-        public const string SmallCoin = ArtPaths.Icons.CoinSmall;
         public const string Chest = ArtPaths.Icons.RewardChest;
         public const string WheelFace = ArtPaths.Icons.WheelFace;
         public const string WheelPointer = ArtPaths.Icons.WheelPointer;
@@ -299,15 +298,7 @@ public static class FirstSceneRewards
         r.fxMetals = Burst(layer, "FxMetals", Color.FromHex("#D9DEE6"));
 
         var pile = UiKit.Group(layer, "PileOfCoins", new Vector2(0, 0), new Vector2(400, 300));
-        var random = new Random(20);
-        for (int i = 0; i < PileSize; i++)
-        {
-            var coin = UiKit.Image(pile, "Coin" + i, Sprite(Art.SmallCoin),
-                new Vector2(random.Next(-150, 151), random.Next(-100, 101)), new Vector2(90, 90));
-            coin.RaycastTarget = false;
-            coin.Rect.LocalEulerAngles = new Vector3(0, 0, random.Next(0, 360));
-            coin.Rect.LocalScale = Vector3.Zero;
-        }
+        UiKit.ScatterCoins(pile, PileSize, (150, 100), 90, seed: 20);
         r.pileOfCoinsParent = pile;
         r.coinNo = PileSize;
     }

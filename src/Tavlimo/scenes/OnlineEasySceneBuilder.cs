@@ -158,15 +158,7 @@ public static class OnlineEasySceneBuilder
         var (p2, n2, c2, t2) = Side("2", 215);
 
         var pile = UiKit.Group(s, "CoinPile", Vector2.Zero, new Vector2(300, 200));
-        var random = new Random(5);
-        for (int i = 0; i < 10; i++)
-        {
-            var coin = UiKit.Image(pile, "Coin" + i, GameArt.Sprite(ArtPaths.Icons.CoinSmall),
-                new Vector2(random.Next(-80, 81), random.Next(-60, 61)), new Vector2(72, 72));
-            coin.RaycastTarget = false;
-            coin.Rect.LocalEulerAngles = new Vector3(0, 0, random.Next(0, 360));
-            coin.Rect.LocalScale = Vector3.Zero;
-        }
+        UiKit.ScatterCoins(pile, 10, (80, 60), 72, seed: 5);
         pile.SetActive(false);
         return new RewardRow(pile, t1, t2, n1, n2, c1, c2, p1, p2);
     }

@@ -191,15 +191,7 @@ public static partial class OnlineSceneBuilder
     {
         const int coins = 8;
         var pile = UiKit.Group(layer, name, new Vector2(540, 960) + position, new Vector2(300, 300), Vector2.Zero);
-        var random = new Random(target * 7);
-        for (int i = 0; i < coins; i++)
-        {
-            var coin = UiKit.Image(pile, "Coin" + i, GameArt.Sprite(ArtPaths.Icons.CoinSmall),
-                new Vector2(random.Next(-90, 91), random.Next(-70, 71)), new Vector2(80, 80));
-            coin.RaycastTarget = false;
-            coin.Rect.LocalEulerAngles = new Vector3(0, 0, random.Next(0, 360));
-            coin.Rect.LocalScale = Vector3.Zero;
-        }
+        UiKit.ScatterCoins(pile, coins, (90, 70), 80, seed: target * 7);
         pile.SetActive(false);
         var source = sound.AddComponent<AudioSource>();
         return scene.Create(name + "Manager").AddComponent(new RewardManager

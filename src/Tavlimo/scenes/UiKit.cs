@@ -34,6 +34,24 @@ public static class UiKit
     public static SceneObject Group(SceneObject parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null) =>
         parent.Scene.CreateWidget(name, parent, position, size, anchor);
 
+    /// <summary>
+    /// Fills a coin pile's group with <paramref name="count"/> hidden coins (scale 0), each at a random offset
+    /// within ±<paramref name="spread"/> and a random turn; the pile animation shows them.
+    /// </summary>
+    public static void ScatterCoins(SceneObject pile, int count, (int X, int Y) spread, float coinSize, int seed)
+    {
+        var random = new Random(seed);
+        var sprite = GameArt.Sprite(ArtPaths.Icons.CoinSmall);
+        for (int i = 0; i < count; i++)
+        {
+            var coin = Image(pile, "Coin" + i, sprite,
+                new Vector2(random.Next(-spread.X, spread.X + 1), random.Next(-spread.Y, spread.Y + 1)), new Vector2(coinSize));
+            coin.RaycastTarget = false;
+            coin.Rect.LocalEulerAngles = new Vector3(0, 0, random.Next(0, 360));
+            coin.Rect.LocalScale = Vector3.Zero;
+        }
+    }
+
     /// <summary>A widget that fills its parent.</summary>
     public static SceneObject Fill(SceneObject parent, string name)
     {
