@@ -195,6 +195,26 @@ public sealed class Scene
         return found;
     }
 
+    /// <summary>
+    /// The same objects as <see cref="FindAllWithTag(string)"/>, put into <paramref name="into"/> (cleared first):
+    /// a list the caller keeps, for lookups made every frame or every move.
+    /// </summary>
+    public List<SceneObject> FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
+        foreach (var o in _objects)
+            if (o.ActiveInHierarchy && !o.IsGone && string.Equals(o.Tag, tag, StringComparison.Ordinal)) into.Add(o);
+        return into;
+    }
+
+    /// <summary>Marks every active object with the tag for removal at the end of the frame, as removing each found one does.</summary>
+    public void RemoveAllWithTag(string tag)
+    {
+        // Removing only marks: the list of objects stays as it is while it is walked.
+        foreach (var o in _objects)
+            if (o.ActiveInHierarchy && !o.IsGone && string.Equals(o.Tag, tag, StringComparison.Ordinal)) Remove(o);
+    }
+
     /// <summary>The first active object with the tag, or null (objects removed this frame included).</summary>
     public SceneObject? FindWithTag(string tag)
     {
