@@ -123,16 +123,32 @@ public sealed partial class RaylibRenderer
         return cache;
     }
 
-    // Apart from the cache check: a lambda's captures are allocated on entry to the method that holds it.
     private static void Relayout(TextLayoutCache cache, string text, TextFace? face, float size, float boxWidth, bool wrap)
     {
         face?.Prepare(text);
-        Func<string, float> measure = s => Measure(face, s, size);
         cache.Text = text;
         cache.Face = face;
         cache.Size = size;
         cache.BoxWidth = boxWidth;
         cache.Wrap = wrap;
+        // A single line that needs no breaking (a score, the seconds of a countdown) goes into the cache's own
+        // list and array: a text that changes every so often leaves no garbage.
+        float width = text.Contains('\n') ? -1 : Measure(face, text, size);
+        if (width >= 0 && (!wrap || boxWidth <= 0 || width <= boxWidth))
+        {
+            cache.Lines.Clear();
+            cache.Lines.Add(text);
+            if (cache.Widths.Length != 1) cache.Widths = new float[1];
+            cache.Widths[0] = width;
+            return;
+        }
+        BreakLines(cache, text, face, size, boxWidth, wrap);
+    }
+
+    // Apart from the cache check: a lambda's captures are allocated on entry to the method that holds it.
+    private static void BreakLines(TextLayoutCache cache, string text, TextFace? face, float size, float boxWidth, bool wrap)
+    {
+        Func<string, float> measure = s => Measure(face, s, size);
         cache.Lines = wrap ? TextLayout.Lines(text, boxWidth, true, measure) : TextLayout.Lines(text, 0, false, measure);
         cache.Widths = cache.Lines.Select(measure).ToArray();
     }
