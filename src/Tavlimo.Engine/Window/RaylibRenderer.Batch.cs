@@ -106,6 +106,11 @@ public sealed partial class RaylibRenderer
     /// <summary>Draws the gathered quads, leaving out what later covers hide, and starts afresh.</summary>
     private void Flush()
     {
+        if (_rehearsing)
+        {
+            CutGathered();
+            return;
+        }
         _fonts.Atlas.Upload();
         if (SkipCovered) FindCovers();
         int clip = int.MinValue, drawn = 0;

@@ -9,8 +9,9 @@ namespace Tavlimo.Engine;
 /// links and quitting.
 /// </summary>
 /// <remarks>
-/// Every native call happens on the thread that made the host. A frame: window events, input, then the
-/// app's frame (which draws through <see cref="Renderer"/>), then presentation and the wait for the next.
+/// Every call into the window or the graphics context happens on the thread that made the host. A frame:
+/// window events, input, then the app's frame (which draws through <see cref="Renderer"/>), then presentation
+/// and the wait for the next.
 /// While minimised the game does not step, as a phone app in the background; its pause hooks measure the gap.
 /// </remarks>
 public sealed class WindowHost : IPlatform, IDisposable
@@ -38,7 +39,8 @@ public sealed class WindowHost : IPlatform, IDisposable
         if (why != null) throw new WindowUnavailableException($"no window can be opened: {why}");
         RaylibLog.Route(options.Log, options.VerboseNativeLog);
         Audio = new RaylibAudio(options.Log);
-        Renderer = new RaylibRenderer(options.BaseDirectory, options.Log);
+        // Made by the first to need it: the worker that prepares the app, while the window opens.
+        _renderer = new Lazy<RaylibRenderer>(() => new RaylibRenderer(options.BaseDirectory, options.Log));
         _pacer = new FramePacer(options.TargetFps);
     }
 
@@ -58,6 +60,10 @@ public sealed class WindowHost : IPlatform, IDisposable
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("no window could be opened (is there a display?)");
         _windowOpen = true;
+    }
+
+    private void ShowWindow()
+    {
         Raylib.SetWindowMinSize(Math.Max(1, _options.Width / 4), Math.Max(1, _options.Height / 4));
         Place();
         SetIcon();
@@ -69,7 +75,8 @@ public sealed class WindowHost : IPlatform, IDisposable
     }
 
     public RaylibAudio Audio { get; }
-    public RaylibRenderer Renderer { get; }
+    public RaylibRenderer Renderer => _renderer.Value;
+    private readonly Lazy<RaylibRenderer> _renderer;
 
     /// <summary>Frames stepped so far.</summary>
     public long Frames { get; private set; }
@@ -78,34 +85,38 @@ public sealed class WindowHost : IPlatform, IDisposable
     /// Opens the window, loads <paramref name="startScene"/> and runs frames until the end; 0, or 1 when the
     /// screenshot could not be written. Throws <see cref="WindowUnavailableException"/> when the window cannot open.
     /// </summary>
+    public int Run(App app, string startScene) => Run(() => app, startScene);
+
+    /// <summary>
+    /// Opens the window while <paramref name="setUp"/> makes the app on a worker, then runs it as
+    /// <see cref="Run(App, string)"/> does. An exception of the set-up comes out of here, before the window is shown.
+    /// </summary>
     /// <remarks>
-    /// The start scene is built, and its pictures start decoding, on a worker while this thread opens the window
-    /// (which is mostly waiting for the display and the graphics driver); the app is this thread's again before
-    /// its first frame. Building a scene never touches the window.
+    /// Opening the window is mostly waiting for the display and the graphics driver. Meanwhile the worker makes
+    /// the app, builds the start scene (whose pictures start decoding at once) and goes through its first drawing
+    /// without the graphics context (<see cref="RaylibRenderer.Rehearse"/>), so that the first frame is little
+    /// more than uploading and drawing. The app is this thread's again before its first frame. Neither touches
+    /// the window.
     /// </remarks>
-    public int Run(App app, string startScene)
+    public int Run(Func<App> setUp, string startScene)
     {
         EnsureOwnerThread();
         if (_windowOpen) throw new InvalidOperationException("A window host runs once.");
-        app.Time.UseRealClock(() => _sinceStartup.Elapsed.TotalSeconds);
-        app.Screen.Width = _options.Width;
-        app.Screen.Height = _options.Height;
-        app.SetRenderer(Renderer);
-        app.SceneLoaded += Renderer.Prefetch;
-        app.SceneLoaded += CompactSoon;
-        var build = Task.Run(() => app.LoadSceneNow(startScene));
+        var ready = Task.Run(() => Prepare(setUp(), startScene));
         try
         {
             OpenWindow();
         }
         catch
         {
-            // The app is not left to a worker, whatever became of its scene.
-            try { build.Wait(); }
+            // The app is not left to a worker, whatever became of it.
+            _abandoned = true;
+            try { ready.Wait(); }
             catch (AggregateException) { }
             throw;
         }
-        build.GetAwaiter().GetResult();
+        var app = ready.GetAwaiter().GetResult();
+        ShowWindow();
         FitViewport(app);
 
         var clock = new Stopwatch();
@@ -169,6 +180,23 @@ public sealed class WindowHost : IPlatform, IDisposable
         app.SetRenderer(null);
         app.Shutdown();
         return ok ? 0 : 1;
+    }
+
+    // Set when the window failed to open: the worker skips what only the window needed.
+    private volatile bool _abandoned;
+
+    private App Prepare(App app, string startScene)
+    {
+        app.Time.UseRealClock(() => _sinceStartup.Elapsed.TotalSeconds);
+        app.Screen.Width = _options.Width;
+        app.Screen.Height = _options.Height;
+        app.SetRenderer(Renderer);
+        app.SceneLoaded += Renderer.Prefetch;
+        app.SceneLoaded += CompactSoon;
+        if (_abandoned) return app;
+        app.LoadSceneNow(startScene);
+        if (!_abandoned) Renderer.Rehearse(app.Scene);
+        return app;
     }
 
     // A scene's building and its pictures' decoding leave garbage that no later collection would come for (a
@@ -331,7 +359,7 @@ public sealed class WindowHost : IPlatform, IDisposable
         if (_disposed) return;
         _disposed = true;
         _probe?.Dispose();
-        if (_windowOpen) Renderer.Dispose();
+        if (_windowOpen && _renderer.IsValueCreated) Renderer.Dispose();
         Audio.Dispose();
         if (_windowOpen) Raylib.CloseWindow();
     }
