@@ -15,8 +15,10 @@ public sealed partial class RaylibRenderer
         var camera = scene.MainCamera;
         if (camera == null || !camera.IsActiveAndEnabled) return;
         // Clearing within the viewport's clip is cheaper than filling a quad in software renderers.
+        _clearColour = ToNative(camera.Background);
+        _cleared = true;
         ApplyClip(_clips[^1]);
-        Raylib.ClearBackground(ToNative(camera.Background));
+        Raylib.ClearBackground(_clearColour);
         Raylib.EndScissorMode();
 
         var toWindow = Affine2.Sample(camera, static (c, p) => c.WorldToScreen(new Vector3(p, 0))).Translated(offset);
