@@ -54,6 +54,7 @@ public sealed class Scenario
     {
         const int frames = 1500 + 3000;
         var (recorded, expected) = Record(frames);
+        (Vector2 Size, InputFrame[] Frames) replayed = (Vector2.Zero, []);
         return new Scenario
         {
             Name = "game",
@@ -66,14 +67,25 @@ public sealed class Scenario
                 : "no match controller",
             Input = (frame, app, input) =>
             {
+                // Made for the window's size before the first frame, so that the measured frames allocate only the game's.
+                var size = new Vector2(app.Screen.Width, app.Screen.Height);
+                if (replayed.Size != size) replayed = (size, Scaled(recorded, size));
                 // Frame 1 ran before recording began: the host's idle pointer at the middle of the screen.
-                var centre = new Vector2(app.Screen.Width / 2f, app.Screen.Height / 2f);
-                if (frame < 2 || frame - 2 >= recorded.Count) return new InputFrame { PointerPosition = centre };
-                var r = recorded[(int)(frame - 2)];
-                var scale = new Vector2(app.Screen.Width / 540f, app.Screen.Height / 960f);
-                return new InputFrame { PointerPosition = r.PointerPosition * scale, PointerDown = r.PointerDown };
+                if (frame < 2 || frame - 2 >= recorded.Count) return replayed.Frames[^1];
+                return replayed.Frames[frame - 2];
             },
         };
+    }
+
+    /// <summary>The recorded frames in the window's pixels, and last the idle pointer at the middle of the screen.</summary>
+    private static InputFrame[] Scaled(List<InputFrame> recorded, Vector2 size)
+    {
+        var scale = size / new Vector2(540f, 960f);
+        var frames = new InputFrame[recorded.Count + 1];
+        for (int i = 0; i < recorded.Count; i++)
+            frames[i] = new InputFrame { PointerPosition = recorded[i].PointerPosition * scale, PointerDown = recorded[i].PointerDown };
+        frames[^1] = new InputFrame { PointerPosition = size / 2f };
+        return frames;
     }
 
     private sealed class Recorded : Exception;
@@ -108,6 +120,7 @@ public sealed class Scenario
         var layout = new BoardLayout(BoardSceneKit.Spacing);
         Vector3 At(int row, int column) => layout.Position(layout.IndexOf(row, column));
         Vector2 ScreenOf(App app, int row, int column) => app.Scene.MainCamera!.WorldToScreen(At(row, column));
+        var idle = new InputFrame();
         return new Scenario
         {
             Name = "countdown",
@@ -116,7 +129,8 @@ public sealed class Scenario
             Input = (frame, app, input) =>
             {
                 var scene = app.Scene;
-                var idle = new InputFrame { PointerPosition = input.PointerPosition };
+                // The window's pointer with nothing pressed, made again only when the pointer moves.
+                if (idle.PointerPosition != input.PointerPosition) idle = new InputFrame { PointerPosition = input.PointerPosition };
                 switch (frame)
                 {
                     case 2:
@@ -131,10 +145,9 @@ public sealed class Scenario
                     case 6: return new InputFrame { PointerPosition = ScreenOf(app, 2, 0), PointerDown = true };
                     case 7: return new InputFrame { PointerPosition = ScreenOf(app, 2, 0) };
                 }
-                // Looked at twice a second only: the lookup makes a list, which is the benchmark's allocation, not the game's.
                 if (frame % 30 == 0)
-                foreach (var o in scene.FindAllWithTag("RPB"))
-                    if (o.GetComponent<RPB>() is { currentAmount: < 1f } countdown) countdown.currentAmount = ThirdSceneBuilder.CountdownSeconds;
+                    foreach (var countdown in scene.Each<RPB>())
+                        if (countdown.currentAmount < 1f) countdown.currentAmount = ThirdSceneBuilder.CountdownSeconds;
                 return idle;
             },
         };

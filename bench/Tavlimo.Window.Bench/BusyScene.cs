@@ -102,6 +102,9 @@ public static class BusyScene
     {
         private readonly List<TextWidget> _texts = new();
         private readonly List<ImageWidget> _fills = new();
+        // The texts are made before the first frame and shown in turn: what a frame allocates is then the game's own.
+        private string[][] _lines = [];
+        private const int Cycle = 120;
 
         protected override void OnFirstFrame()
         {
@@ -110,12 +113,13 @@ public static class BusyScene
                 if (d.GetComponent<TextWidget>() is { } t && d.Name.StartsWith("Text")) _texts.Add(t);
                 if (d.GetComponent<ImageWidget>() is { FillMethod: not FillMethod.None } f) _fills.Add(f);
             }
+            _lines = _texts.Select((_, i) => Enumerable.Range(0, Cycle).Select(k => $"Player {i}: {k * (i + 1)}").ToArray()).ToArray();
         }
 
         protected override void OnFrame()
         {
             long frame = Time.FrameCount;
-            for (int i = 0; i < _texts.Count; i++) _texts[i].Text = $"Player {i}: {frame * (i + 1)}";
+            for (int i = 0; i < _texts.Count; i++) _texts[i].Text = _lines[i][frame % Cycle];
             for (int i = 0; i < _fills.Count; i++) _fills[i].FillAmount = (frame + i * 17) % 120 / 120f;
         }
     }

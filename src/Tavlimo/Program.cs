@@ -16,9 +16,7 @@ public static class Program
     public static int Run(string[] args, Func<SceneRegistry, GameServices, SceneRegistry>? moreScenes = null)
     {
         // The game's own room service, started by a game (see RoomServiceHost): no window, no game.
-        if (args is [Tavlimo.RoomServer.RoomService.LocalServiceOption, .. var serviceArgs])
-            return Tavlimo.RoomServer.RoomService.RunLocalAsync(serviceArgs).GetAwaiter().GetResult();
-        CompileStartupAhead();
+        if (args is [Tavlimo.RoomServer.RoomService.LocalServiceOption, .. var serviceArgs]) return RunRoomService(serviceArgs);
         var (options, error) = LaunchOptions.Parse(args);
         if (options == null)
         {
@@ -31,40 +29,63 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
-
-        Action<string> log = Console.Error.WriteLine;
-        GameArt.Log = log;
-        // The music loop takes a while to synthesise; it is ready by the time the window is open.
-        GameSounds.Prepare();
-        var configFolder = Path.GetDirectoryName(FilePreferencesStorage.DefaultPath())!;
-        var preferencesFile = ProfilePreferences(configFolder, options.Profile);
-        var settings = GameSettings.Load(GameSettings.DefaultFile(configFolder), log: log);
         if (OnlineLaunchOf(options, out var launchError) is var launch && launchError != null)
         {
             Console.Error.WriteLine($"tavlimo: {launchError}");
             return 2;
         }
+
+        Action<string> log = Console.Error.WriteLine;
+        Prepared? prepared = null;
+        try
+        {
+            if (!options.Headless) return RunWindow(options, log, () => prepared = SetUp(options, launch, moreScenes, log));
+            prepared = SetUp(options, launch, moreScenes, log);
+            return RunHeadless(options, prepared);
+        }
+        catch (LaunchRefused e)
+        {
+            Console.Error.WriteLine($"tavlimo: {e.Message}");
+            return 2;
+        }
+        finally
+        {
+            if (prepared != null) Stop(prepared.Services);
+        }
+    }
+
+    // Apart, so that the service's assemblies load only when it runs.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int RunRoomService(string[] serviceArgs) =>
+        Tavlimo.RoomServer.RoomService.RunLocalAsync(serviceArgs).GetAwaiter().GetResult();
+
+    private sealed record Prepared(GameServices Services, SceneRegistry Scenes);
+
+    /// <summary>A command line that names what the game does not have: said in one line, exit status 2.</summary>
+    private sealed class LaunchRefused(string message) : Exception(message);
+
+    /// <summary>
+    /// The game's services and scenes: settings, preferences, the sounds' synthesis and the room service's start.
+    /// The window runs this on a worker while it opens.
+    /// </summary>
+    private static Prepared SetUp(LaunchOptions options, Online.OnlineLaunch? launch,
+        Func<SceneRegistry, GameServices, SceneRegistry>? moreScenes, Action<string> log)
+    {
+        // The sounds take a while to synthesise, the music longest: they are ready by the time the window is open.
+        GameSounds.Prepare();
+        CompileStartupAhead();
+        GameArt.Log = log;
         Online.OnlineLaunch.Pending = launch;
+        var configFolder = Path.GetDirectoryName(FilePreferencesStorage.DefaultPath())!;
+        var preferencesFile = ProfilePreferences(configFolder, options.Profile);
+        var settings = GameSettings.Load(GameSettings.DefaultFile(configFolder), log: log);
         var services = new GameServices(settings, new FilePreferencesStorage(preferencesFile, log), log);
         var scenes = SceneBuilders.Create(services);
         if (moreScenes != null) scenes = moreScenes(scenes, services);
         if (!scenes.Contains(options.Scene))
-        {
-            Console.Error.WriteLine($"tavlimo: no scene named '{options.Scene}'; there are: {string.Join(", ", scenes.Names)}");
-            return 2;
-        }
+            throw new LaunchRefused($"no scene named '{options.Scene}'; there are: {string.Join(", ", scenes.Names)}");
         StartRoomService(services);
-
-        try
-        {
-            return options.Headless
-                ? RunHeadless(options, scenes, services)
-                : RunWindow(options, scenes, services);
-        }
-        finally
-        {
-            Stop(services);
-        }
+        return new Prepared(services, scenes);
     }
 
     /// <summary>The preferences file: the player's own, or a profile's in a folder of its own beside it.</summary>
@@ -136,9 +157,8 @@ public static class Program
         }
     }
 
-    private static int RunWindow(LaunchOptions options, SceneRegistry scenes, GameServices services)
+    private static int RunWindow(LaunchOptions options, Action<string> log, Func<Prepared> setUp)
     {
-        var log = services.Log;
         WindowHost host;
         var stats = options.FrameStats ? new FrameStats() : null;
         try
@@ -162,13 +182,17 @@ public static class Program
         }
         using (host)
         {
-            var app = new App(services.AppOptions(scenes, host, host.Audio));
-            services.UseMainThread(app);
-            ChooseOpponent(options, app.Preferences);
             int status;
             try
             {
-                status = host.Run(app, options.Scene);
+                status = host.Run(() =>
+                {
+                    var (services, scenes) = setUp();
+                    var app = new App(services.AppOptions(scenes, host, host.Audio));
+                    services.UseMainThread(app);
+                    ChooseOpponent(options, app.Preferences);
+                    return app;
+                }, options.Scene);
             }
             catch (WindowUnavailableException e)
             {
@@ -186,8 +210,9 @@ public static class Program
         if (options.Computer != null) Board.Computer.Opponent.Choose(prefs, Board.Computer.Opponent.Parse(options.Computer));
     }
 
-    private static int RunHeadless(LaunchOptions options, SceneRegistry scenes, GameServices services)
+    private static int RunHeadless(LaunchOptions options, Prepared prepared)
     {
+        var (services, scenes) = prepared;
         // A behaviour's error is logged, as in the window, rather than ending the run.
         var host = new HeadlessHost(services.AppOptions(scenes)) { ThrowOnErrors = false };
         services.UseMainThread(host.App);

@@ -30,6 +30,13 @@ namespace Tavlimo.Engine;
 /// </remarks>
 public abstract class Behaviour : Component
 {
+    internal override void Revive()
+    {
+        base.Revive();
+        CreatedCalled = FirstFrameCalled = Live = false;
+        Routines.Clear();
+    }
+
     internal bool CreatedCalled;
     internal bool FirstFrameCalled;
     /// <summary>Whether the engine last told this behaviour it is enabled (OnEnabled/OnDisabled balance).</summary>

@@ -49,4 +49,14 @@ public abstract class Component
 
     /// <summary>Called when the component leaves its scene for good (removal applied, or its scene ended).</summary>
     protected internal virtual void OnDetached() { }
+
+    /// <summary>A copy of every field, kept by a reusable template's copy to put the component back as built.</summary>
+    internal Component ShallowCopy() => (Component)MemberwiseClone();
+
+    /// <summary>The engine's own state of a component just put back for reuse: attached again, not removed.</summary>
+    internal virtual void Revive()
+    {
+        IsRemoved = false;
+        Gone = false;
+    }
 }

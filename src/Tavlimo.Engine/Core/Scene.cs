@@ -128,9 +128,7 @@ public sealed class Scene
         _buildDepth++;
         try
         {
-            root = Create(template.Name, parent, widget: template.IsWidget || parent?.RectTransform != null);
-            template.Build(root);
-            root.Name = template.CopyName;
+            root = NewCopy(template, parent);
             root.Transform.Position = position;
             root.Transform.EulerAngles = euler ?? Vector3.Zero;
         }
@@ -150,9 +148,7 @@ public sealed class Scene
         _buildDepth++;
         try
         {
-            root = Create(template.Name, parent, widget: template.IsWidget || parent.RectTransform != null);
-            template.Build(root);
-            root.Name = template.CopyName;
+            root = NewCopy(template, parent);
         }
         finally
         {
@@ -160,6 +156,61 @@ public sealed class Scene
         }
         if (_buildDepth == 0) FlushCreated();
         return root;
+    }
+
+    // Copies of reusable templates let go at the end of a frame, oldest first, by template.
+    private readonly Dictionary<Template, Queue<SceneObject>> _spares = new(ReferenceEqualityComparer.Instance);
+    private List<Component>? _recording;
+
+    /// <summary>Spare copies kept of one reusable template; more are let go.</summary>
+    public const int SparesPerTemplate = 64;
+
+    /// <summary>A named copy as its build left it: a spare one put back, or a new one.</summary>
+    private SceneObject NewCopy(Template template, SceneObject? parent)
+    {
+        bool widget = template.IsWidget || parent?.RectTransform != null;
+        if (template.Reuse && _spares.TryGetValue(template, out var spares) && spares.Count > 0
+            && spares.Peek().Reuse is { } spare && spare.IsWidget == widget
+            // Let go at the end of one frame, seen gone by everything through the next, back in the one after.
+            && spare.RetiredAt + 2 <= App.Time.FrameCount)
+        {
+            spares.Dequeue();
+            return spare.Revive(this, parent);
+        }
+
+        var recording = template.Reuse ? new List<Component>() : null;
+        var outer = _recording;
+        _recording = recording;
+        SceneObject root;
+        try
+        {
+            root = Create(template.Name, parent, widget);
+            template.Build(root);
+            root.Name = template.CopyName;
+        }
+        finally
+        {
+            _recording = outer;
+        }
+        if (recording != null) root.Reuse = ReusedCopy.Take(template, widget, root, recording);
+        return root;
+    }
+
+    internal void AddRevived(SceneObject obj) => _objects.Add(obj);
+
+    internal void AttachRevived(SceneObject root, SceneObject? parent)
+    {
+        if (parent == null) RootList.Add(root);
+        root.AttachRevived(parent);
+        HierarchyVersion++;
+    }
+
+    private void Retire(SceneObject root, ReusedCopy copy)
+    {
+        if (!_spares.TryGetValue(copy.Template, out var spares)) _spares[copy.Template] = spares = new Queue<SceneObject>();
+        if (spares.Count >= SparesPerTemplate) return;
+        copy.RetiredAt = App.Time.FrameCount;
+        spares.Enqueue(root);
     }
 
     /// <summary>Marks an object and its descendants for removal at the end of the frame.</summary>
@@ -193,6 +244,26 @@ public sealed class Scene
         foreach (var o in _objects)
             if (o.ActiveInHierarchy && !o.IsGone && string.Equals(o.Tag, tag, StringComparison.Ordinal)) found.Add(o);
         return found;
+    }
+
+    /// <summary>
+    /// The same objects as <see cref="FindAllWithTag(string)"/>, put into <paramref name="into"/> (cleared first):
+    /// a list the caller keeps, for lookups made every frame or every move.
+    /// </summary>
+    public List<SceneObject> FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
+        foreach (var o in _objects)
+            if (o.ActiveInHierarchy && !o.IsGone && string.Equals(o.Tag, tag, StringComparison.Ordinal)) into.Add(o);
+        return into;
+    }
+
+    /// <summary>Marks every active object with the tag for removal at the end of the frame, as removing each found one does.</summary>
+    public void RemoveAllWithTag(string tag)
+    {
+        // Removing only marks: the list of objects stays as it is while it is walked.
+        foreach (var o in _objects)
+            if (o.ActiveInHierarchy && !o.IsGone && string.Equals(o.Tag, tag, StringComparison.Ordinal)) Remove(o);
     }
 
     /// <summary>The first active object with the tag, or null (objects removed this frame included).</summary>
@@ -329,6 +400,7 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component component)
     {
+        _recording?.Add(component);
         switch (component)
         {
             case Behaviour b:
@@ -450,6 +522,7 @@ public sealed class Scene
             if (obj.Parent != null) obj.DetachFromParentInternal();
             else RootList.Remove(obj);
             HierarchyVersion++;
+            if (obj.Reuse is { } copy && copy.Intact(obj)) Retire(obj, copy);
         }
         for (int i = 0; i < _pendingComponentRemoval.Count; i++)
         {

@@ -257,6 +257,34 @@ public sealed class SceneObject
         return false;
     }
 
+    /// <summary>Set on the root of a reusable template's copy: what it is put back to when reused.</summary>
+    internal ReusedCopy? Reuse;
+
+    /// <summary>An object of a reused copy, as its build left it, back in the scene under a new serial.</summary>
+    internal void Revive(string name, string tag, bool activeSelf, bool survives, long serial)
+    {
+        Name = name;
+        Tag = tag;
+        _activeSelf = activeSelf;
+        SurvivesSceneLoad = survives;
+        IsRemoved = IsGone = false;
+        Serial = serial;
+    }
+
+    /// <summary>A reused copy's root under its new parent (no hooks: its components are not registered yet).</summary>
+    internal void AttachRevived(SceneObject? parent)
+    {
+        Parent = parent;
+        parent?._children.Add(this);
+        RecomputeActive(parent?._activeInHierarchy ?? true);
+    }
+
+    private void RecomputeActive(bool parentActive)
+    {
+        _activeInHierarchy = _activeSelf && parentActive;
+        foreach (var child in _children) child.RecomputeActive(_activeInHierarchy);
+    }
+
     internal List<SceneObject> ChildList => _children;
 
     internal List<Component> ComponentList => _components;

@@ -29,6 +29,15 @@ public sealed class Template
     /// <summary>The pictures its copies draw: the window decodes them with the scene, so that the first copy does not wait for them.</summary>
     public IReadOnlyList<Sprite> Pictures { get; init; } = Array.Empty<Sprite>();
 
+    /// <summary>
+    /// Copies removed from the scene are kept (a few dozen at most) and handed out again, put back as the build
+    /// left them, instead of being built anew: for copies made and removed all through play. Removal looks the
+    /// same to the game: the copy is found until the end of the frame, then gone, with the same hooks. A copy
+    /// that gained or lost children or components is not reused, nor one whose components keep their state in
+    /// collections of their own. Whoever still holds a removed copy must not use it: it may come back as another.
+    /// </summary>
+    public bool Reuse { get; init; }
+
     /// <summary>The name a copy gets unless renamed.</summary>
     public string CopyName => Name + "(Clone)";
 

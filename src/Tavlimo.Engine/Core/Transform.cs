@@ -132,6 +132,12 @@ public class Transform : Component
     /// <summary>Maps a point from this transform's local space to the world.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
+    internal override void Revive()
+    {
+        base.Revive();
+        _dirty = true;
+    }
+
     internal void MarkDirty()
     {
         // A dirty parent implies dirty children: reading a child's matrix cleans its parents first.

@@ -11,6 +11,13 @@ public abstract class Collider : Component
 {
     internal int Id;
     internal int Index = -1;
+
+    internal override void Revive()
+    {
+        base.Revive();
+        Id = 0;
+        Index = -1;
+    }
     // The world shape, refreshed once a contact pass (and on demand for queries).
     internal WorldShape Shape;
 

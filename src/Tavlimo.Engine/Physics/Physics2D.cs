@@ -81,24 +81,25 @@ public sealed class Physics2D
     }
 
     /// <summary>Every collider the segment from a to b touches, ordered by distance from a (ties: creation order).</summary>
-    public IReadOnlyList<Hit> LineCastAll(Vector2 a, Vector2 b)
+    public IReadOnlyList<Hit> LineCastAll(Vector2 a, Vector2 b) => LineCastAll(a, b, new List<Hit>()).ToArray();
+
+    /// <summary>The hits of <see cref="LineCastAll(Vector2, Vector2)"/>, put into <paramref name="into"/> (cleared first): a list the caller keeps.</summary>
+    public List<Hit> LineCastAll(Vector2 a, Vector2 b, List<Hit> into)
     {
-        var hits = new List<(Hit Hit, int Id)>();
+        into.Clear();
         float length = Vector2.Distance(a, b);
         foreach (var c in _colliders)
         {
             if (!c.TakesPart) continue;
             if (c.SegmentEntry(a, b) is not { } t) continue;
-            hits.Add((new Hit(c, a + (b - a) * t, t * length), c.Id));
+            into.Add(new Hit(c, a + (b - a) * t, t * length));
         }
-        hits.Sort(static (x, y) =>
+        into.Sort(static (x, y) =>
         {
-            int byDistance = x.Hit.Distance.CompareTo(y.Hit.Distance);
-            return byDistance != 0 ? byDistance : x.Id.CompareTo(y.Id);
+            int byDistance = x.Distance.CompareTo(y.Distance);
+            return byDistance != 0 ? byDistance : x.Collider.Id.CompareTo(y.Collider.Id);
         });
-        var result = new Hit[hits.Count];
-        for (int i = 0; i < result.Length; i++) result[i] = hits[i].Hit;
-        return result;
+        return into;
     }
 
     /// <summary>The first collider the segment from a to b touches, or null.</summary>

@@ -6,7 +6,7 @@ namespace Tavlimo.Engine;
 /// </summary>
 public sealed class MemoryPreferencesStorage : IPreferencesStorage
 {
-    private Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
 
     /// <summary>How many times the store was saved, for tests.</summary>
     public int SaveCount { get; private set; }
@@ -15,7 +15,12 @@ public sealed class MemoryPreferencesStorage : IPreferencesStorage
 
     public void Save(IReadOnlyDictionary<string, PreferenceValue> values)
     {
-        _values = new Dictionary<string, PreferenceValue>(values, StringComparer.Ordinal);
+        // Copied into this store's own dictionary: the pieces store every move, and that should leave no garbage.
+        _values.Clear();
+        if (values is Dictionary<string, PreferenceValue> plain)
+            foreach (var (key, value) in plain) _values[key] = value;
+        else
+            foreach (var (key, value) in values) _values[key] = value;
         SaveCount++;
     }
 }

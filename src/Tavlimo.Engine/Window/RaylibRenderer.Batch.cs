@@ -109,6 +109,11 @@ public sealed partial class RaylibRenderer
     /// </summary>
     private void Flush(bool endOfFrame = false)
     {
+        if (_rehearsing)
+        {
+            CutGathered();
+            return;
+        }
         _fonts.Atlas.Upload();
         int from = endOfFrame && !_flushedEarly ? Retain() : NoRetain();
         _flushedEarly = !endOfFrame;

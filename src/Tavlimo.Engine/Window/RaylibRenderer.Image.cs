@@ -16,8 +16,8 @@ public sealed partial class RaylibRenderer
         // A nine-slice frame draws its corners at their own size, whatever the rectangle's.
         bool sliced = sprite != null && sprite.Border != Vector4.Zero;
         uint texture = sprite == null ? TextureCache.White
-            : sliced ? _textures.Get(sprite, float.PositiveInfinity, float.PositiveInfinity).Id
-            : _textures.Get(sprite, rect.Width * toWindow.X.Length(), rect.Height * toWindow.Y.Length()).Id;
+            : sliced ? TextureOf(sprite, float.PositiveInfinity, float.PositiveInfinity)
+            : TextureOf(sprite, rect.Width * toWindow.X.Length(), rect.Height * toWindow.Y.Length());
         if (sprite != null && image.PreserveAspect) rect = FitAspect(rect, sprite.Width, sprite.Height);
 
         float amount = Math.Clamp(image.FillAmount, 0f, 1f);

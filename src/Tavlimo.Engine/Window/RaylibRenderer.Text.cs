@@ -35,7 +35,7 @@ public sealed partial class RaylibRenderer
             else field = null;
         }
         var color = Tinted(widget);
-        bool caret = field is { IsFocused: true } && (Clock() % 1.06) < 0.53;
+        bool caret = field is { IsFocused: true } && !_rehearsing && (Clock() % 1.06) < 0.53;
         if (color.A <= 0 || (text.Length == 0 && !caret)) return;
 
         // The box in window pixels: its top-left corner, and unit steps right and down along it.
@@ -49,6 +49,8 @@ public sealed partial class RaylibRenderer
         if (size < 1) return;
 
         var face = _fonts.Get(widget.Font, size);
+        // The built-in font is the native library's, which needs the window.
+        if (face == null && _rehearsing) return;
         var layout = Layout(widget, text, face, size, boxWidth, widget.Wrap && field == null);
         var lines = layout.Lines;
         float lineStep = size * LineHeight;
@@ -121,16 +123,32 @@ public sealed partial class RaylibRenderer
         return cache;
     }
 
-    // Apart from the cache check: a lambda's captures are allocated on entry to the method that holds it.
     private static void Relayout(TextLayoutCache cache, string text, TextFace? face, float size, float boxWidth, bool wrap)
     {
         face?.Prepare(text);
-        Func<string, float> measure = s => Measure(face, s, size);
         cache.Text = text;
         cache.Face = face;
         cache.Size = size;
         cache.BoxWidth = boxWidth;
         cache.Wrap = wrap;
+        // A single line that needs no breaking (a score, the seconds of a countdown) goes into the cache's own
+        // list and array: a text that changes every so often leaves no garbage.
+        float width = text.Contains('\n') ? -1 : Measure(face, text, size);
+        if (width >= 0 && (!wrap || boxWidth <= 0 || width <= boxWidth))
+        {
+            cache.Lines.Clear();
+            cache.Lines.Add(text);
+            if (cache.Widths.Length != 1) cache.Widths = new float[1];
+            cache.Widths[0] = width;
+            return;
+        }
+        BreakLines(cache, text, face, size, boxWidth, wrap);
+    }
+
+    // Apart from the cache check: a lambda's captures are allocated on entry to the method that holds it.
+    private static void BreakLines(TextLayoutCache cache, string text, TextFace? face, float size, float boxWidth, bool wrap)
+    {
+        Func<string, float> measure = s => Measure(face, s, size);
         cache.Lines = wrap ? TextLayout.Lines(text, boxWidth, true, measure) : TextLayout.Lines(text, 0, false, measure);
         cache.Widths = cache.Lines.Select(measure).ToArray();
     }
@@ -157,7 +175,7 @@ public sealed partial class RaylibRenderer
                     var dy = down * (h * scale);
                     const float inv = 1f / GlyphAtlas.PageSize;
                     float u0 = u * inv, v0 = v * inv, u1 = (u + w) * inv, v1 = (v + h) * inv;
-                    Quad(atlas.TextureOf(g.Page), c, p0, p0 + dy, p0 + dx + dy, p0 + dx,
+                    Quad(_rehearsing ? 0 : atlas.TextureOf(g.Page), c, p0, p0 + dy, p0 + dx + dy, p0 + dx,
                         new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0));
                 }
                 pen += g.Advance;

@@ -17,9 +17,12 @@ public sealed partial class RaylibRenderer
         // Clearing within the viewport's clip is cheaper than filling a quad in software renderers.
         _clearColour = ToNative(camera.Background);
         _cleared = true;
-        ApplyClip(_clips[^1]);
-        Raylib.ClearBackground(_clearColour);
-        Raylib.EndScissorMode();
+        if (!_rehearsing)
+        {
+            ApplyClip(_clips[^1]);
+            Raylib.ClearBackground(_clearColour);
+            Raylib.EndScissorMode();
+        }
 
         var toWindow = Affine2.Sample(camera, static (c, p) => c.WorldToScreen(new Vector3(p, 0))).Translated(offset);
         CollectWorldParts(scene);
@@ -76,11 +79,11 @@ public sealed partial class RaylibRenderer
             new Vector2(-sin, cos) * renderer.PoseScale.Y,
             renderer.PoseOffset);
         var map = pose.Then(Affine2.FromMatrix(renderer.Transform.LocalToWorld)).Then(worldToWindow);
-        var texture = _textures.Get(sprite, size.X * map.X.Length(), size.Y * map.Y.Length());
+        var texture = TextureOf(sprite, size.X * map.X.Length(), size.Y * map.Y.Length());
 
         float u0 = renderer.FlipX ? 1 : 0, u1 = 1 - u0;
         float vTop = renderer.FlipY ? 1 : 0, vBottom = 1 - vTop;
-        Quad(texture.Id, ToNative(renderer.Color),
+        Quad(texture, ToNative(renderer.Color),
             map.Map(new Vector2(-hw, -hh)), map.Map(new Vector2(-hw, hh)), map.Map(new Vector2(hw, hh)), map.Map(new Vector2(hw, -hh)),
             new Vector2(u0, vBottom), new Vector2(u0, vTop), new Vector2(u1, vTop), new Vector2(u1, vBottom));
     }

@@ -89,7 +89,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     public void Draw(Scene scene)
     {
         // Mirrored pictures wind the other way round; nothing here is a closed solid.
-        Rlgl.DisableBackfaceCulling();
+        if (!_rehearsing) Rlgl.DisableBackfaceCulling();
         var offset = new Vector2(Viewport.X, Viewport.Y);
         _clipRects.Clear();
         _coverage = 0;
@@ -99,10 +99,42 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         DrawCanvases(scene, offset);
         PopClip();
         Flush(endOfFrame: true);
+        if (_rehearsing) return;
         LastFrameCoverage = _coverage / MathF.Max(1, Viewport.Width * Viewport.Height);
         Rlgl.DrawRenderBatchActive();
         _textures.StartDeferred();
     }
+
+    // Set while rehearsing: nothing that needs the graphics context is called.
+    private bool _rehearsing;
+
+    /// <summary>
+    /// Goes through drawing the scene without drawing it, on any thread and with no graphics context (before the
+    /// window is open): its texts are laid out and their glyphs made, and the drawing's code is compiled, so that
+    /// the first real frame only uploads and draws. Pictures are left to their decoding; what the real frame finds
+    /// different (a text changed, another window size) it makes as usual.
+    /// </summary>
+    public void Rehearse(Scene scene)
+    {
+        _rehearsing = true;
+        try
+        {
+            Draw(scene);
+        }
+        finally
+        {
+            _rehearsing = false;
+            _quadCount = 0;
+            _covers.Clear();
+            _clips.Clear();
+            _clipIds.Clear();
+            _clipRects.Clear();
+        }
+    }
+
+    /// <summary>The texture of a sprite drawn so large, uploaded at first use (none while rehearsing).</summary>
+    private uint TextureOf(Sprite sprite, float shownWidth, float shownHeight) =>
+        _rehearsing ? 0 : _textures.Get(sprite, shownWidth, shownHeight).Id;
 
     private static void ApplyClip(Rectangle r)
     {

@@ -9,8 +9,9 @@ namespace Tavlimo.Engine;
 /// links and quitting.
 /// </summary>
 /// <remarks>
-/// Every native call happens on the thread that made the host. A frame: window events, input, then the
-/// app's frame (which draws through <see cref="Renderer"/>), then presentation and the wait for the next.
+/// Every call into the window or the graphics context happens on the thread that made the host. A frame:
+/// window events, input, then the app's frame (which draws through <see cref="Renderer"/>), then presentation
+/// and the wait for the next.
 /// While minimised the game does not step, as a phone app in the background; its pause hooks measure the gap.
 /// </remarks>
 public sealed class WindowHost : IPlatform, IDisposable
@@ -29,7 +30,8 @@ public sealed class WindowHost : IPlatform, IDisposable
 
     /// <summary>
     /// Makes the host; throws <see cref="WindowUnavailableException"/> when there is no display. The sound
-    /// device starts opening at once on a worker; the window opens in <see cref="Run"/>.
+    /// device starts opening on a thread of its own once <see cref="Audio"/> is first asked for; the window
+    /// opens in <see cref="Run(App, string)"/>.
     /// </summary>
     public WindowHost(WindowHostOptions options)
     {
@@ -37,8 +39,10 @@ public sealed class WindowHost : IPlatform, IDisposable
         _probe = DisplayProbe.Connect(out var why);
         if (why != null) throw new WindowUnavailableException($"no window can be opened: {why}");
         RaylibLog.Route(options.Log, options.VerboseNativeLog);
-        Audio = new RaylibAudio(options.Log);
-        Renderer = new RaylibRenderer(options.BaseDirectory, options.Log);
+        // Both made by the first to need them: the worker that prepares the app, while the window opens (the
+        // sound device then opens on a thread of its own).
+        _audio = new Lazy<RaylibAudio>(() => new RaylibAudio(options.Log));
+        _renderer = new Lazy<RaylibRenderer>(() => new RaylibRenderer(options.BaseDirectory, options.Log));
         _pacer = new FramePacer(options.TargetFps);
     }
 
@@ -58,9 +62,13 @@ public sealed class WindowHost : IPlatform, IDisposable
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("no window could be opened (is there a display?)");
         _windowOpen = true;
+    }
+
+    private void ShowWindow(Task<Image?> icon)
+    {
         Raylib.SetWindowMinSize(Math.Max(1, _options.Width / 4), Math.Max(1, _options.Height / 4));
         Place();
-        SetIcon();
+        SetIcon(icon, show: true);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -68,8 +76,10 @@ public sealed class WindowHost : IPlatform, IDisposable
         Raylib.SetTargetFPS(0);
     }
 
-    public RaylibAudio Audio { get; }
-    public RaylibRenderer Renderer { get; }
+    public RaylibAudio Audio => _audio.Value;
+    private readonly Lazy<RaylibAudio> _audio;
+    public RaylibRenderer Renderer => _renderer.Value;
+    private readonly Lazy<RaylibRenderer> _renderer;
 
     /// <summary>Frames stepped so far.</summary>
     public long Frames { get; private set; }
@@ -78,34 +88,66 @@ public sealed class WindowHost : IPlatform, IDisposable
     /// Opens the window, loads <paramref name="startScene"/> and runs frames until the end; 0, or 1 when the
     /// screenshot could not be written. Throws <see cref="WindowUnavailableException"/> when the window cannot open.
     /// </summary>
+    public int Run(App app, string startScene) => Run(() => app, startScene);
+
+    /// <summary>
+    /// Opens the window while <paramref name="setUp"/> makes the app on a worker, then runs it as
+    /// <see cref="Run(App, string)"/> does. An exception of the set-up comes out of here, before the window is shown.
+    /// </summary>
     /// <remarks>
-    /// The start scene is built, and its pictures start decoding, on a worker while this thread opens the window
-    /// (which is mostly waiting for the display and the graphics driver); the app is this thread's again before
-    /// its first frame. Building a scene never touches the window.
+    /// Opening the window is mostly waiting for the display and the graphics driver. Meanwhile the worker makes
+    /// the app, builds the start scene (whose pictures start decoding at once) and goes through its first drawing
+    /// without the graphics context (<see cref="RaylibRenderer.Rehearse"/>), so that the first frame is little
+    /// more than uploading and drawing. The app is this thread's again before its first frame. Neither touches
+    /// the window.
     /// </remarks>
-    public int Run(App app, string startScene)
+    public int Run(Func<App> setUp, string startScene)
     {
         EnsureOwnerThread();
         if (_windowOpen) throw new InvalidOperationException("A window host runs once.");
-        app.Time.UseRealClock(() => _sinceStartup.Elapsed.TotalSeconds);
-        app.Screen.Width = _options.Width;
-        app.Screen.Height = _options.Height;
-        app.SetRenderer(Renderer);
-        app.SceneLoaded += Renderer.Prefetch;
-        app.SceneLoaded += CompactSoon;
-        var build = Task.Run(() => app.LoadSceneNow(startScene));
+        var ready = new TaskCompletionSource<App>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var icon = new TaskCompletionSource<Image?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // A thread of its own, which starts the pool for the rest: see RaylibAudio.
+        new Thread(() =>
+        {
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                try { icon.SetResult(LoadIcon()); }
+                catch (Exception) { icon.SetResult(null); }
+            });
+            try
+            {
+                ready.SetResult(Prepare(setUp(), startScene));
+            }
+            catch (Exception e)
+            {
+                ready.SetException(e);
+            }
+        }) { IsBackground = true, Name = "start-up" }.Start();
         try
         {
             OpenWindow();
         }
         catch
         {
-            // The app is not left to a worker, whatever became of its scene.
-            try { build.Wait(); }
+            // The app is not left to a worker, whatever became of it.
+            _abandoned = true;
+            try { ready.Task.Wait(); }
             catch (AggregateException) { }
+            SetIcon(icon.Task, show: false);
             throw;
         }
-        build.GetAwaiter().GetResult();
+        App app;
+        try
+        {
+            app = ready.Task.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            SetIcon(icon.Task, show: false);
+            throw;
+        }
+        ShowWindow(icon.Task);
         FitViewport(app);
 
         var clock = new Stopwatch();
@@ -117,7 +159,7 @@ public sealed class WindowHost : IPlatform, IDisposable
             if (minimised != paused)
             {
                 paused = minimised;
-                Audio.SetPaused(paused);
+                if (_audio.IsValueCreated) Audio.SetPaused(paused);
                 app.SetPaused(paused);
             }
             if (paused)
@@ -171,6 +213,23 @@ public sealed class WindowHost : IPlatform, IDisposable
         return ok ? 0 : 1;
     }
 
+    // Set when the window failed to open: the worker skips what only the window needed.
+    private volatile bool _abandoned;
+
+    private App Prepare(App app, string startScene)
+    {
+        app.Time.UseRealClock(() => _sinceStartup.Elapsed.TotalSeconds);
+        app.Screen.Width = _options.Width;
+        app.Screen.Height = _options.Height;
+        app.SetRenderer(Renderer);
+        app.SceneLoaded += Renderer.Prefetch;
+        app.SceneLoaded += CompactSoon;
+        if (_abandoned) return app;
+        app.LoadSceneNow(startScene);
+        if (!_abandoned) Renderer.Rehearse(app.Scene);
+        return app;
+    }
+
     // A scene's building and its pictures' decoding leave garbage that no later collection would come for (a
     // steady frame allocates nothing), and the runtime keeps the memory it freed: once a scene has settled, one
     // thorough collection hands it back. It takes some 10 ms, in place of the wait for the next frame.
@@ -213,19 +272,26 @@ public sealed class WindowHost : IPlatform, IDisposable
         Raylib.SetWindowPosition(place.X, place.Y);
     }
 
-    private void SetIcon()
+    /// <summary>The icon's picture, read and decoded off the window's thread (it needs no window); null without one.</summary>
+    private Image? LoadIcon()
     {
-        if (_options.IconPath is not { } icon) return;
+        if (_options.IconPath is not { } icon) return null;
         var file = Path.Combine(_options.BaseDirectory, icon);
         if (!File.Exists(file))
         {
             _options.Log($"window: no icon at {file}");
-            return;
+            return null;
         }
         var image = Raylib.LoadImage(file);
-        if (!Raylib.IsImageValid(image)) return;
+        if (!Raylib.IsImageValid(image)) return null;
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.SetWindowIcon(image);
+        return image;
+    }
+
+    private static void SetIcon(Task<Image?> icon, bool show)
+    {
+        if (icon.GetAwaiter().GetResult() is not { } image) return;
+        if (show) Raylib.SetWindowIcon(image);
         Raylib.UnloadImage(image);
     }
 
@@ -331,8 +397,8 @@ public sealed class WindowHost : IPlatform, IDisposable
         if (_disposed) return;
         _disposed = true;
         _probe?.Dispose();
-        if (_windowOpen) Renderer.Dispose();
-        Audio.Dispose();
+        if (_windowOpen && _renderer.IsValueCreated) Renderer.Dispose();
+        if (_audio.IsValueCreated) Audio.Dispose();
         if (_windowOpen) Raylib.CloseWindow();
     }
 }

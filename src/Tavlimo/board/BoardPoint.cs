@@ -82,7 +82,7 @@ public abstract class BoardPoint<TPiece, TController> : BoardPoint
     public override void drawMark(SceneObject playerObj)
     {
         var tag = playerObj.Tag;
-        foreach (var shadow in FindAllWithTag("Shadows")) Remove(shadow);
+        Scene.RemoveAllWithTag("Shadows");
 
         foreach (var point in mlist)
         {
@@ -115,7 +115,7 @@ public abstract class BoardPoint<TPiece, TController> : BoardPoint
             node = point;
             temps1 = IsFree(point);
             if (!temps1) continue;
-            foreach (var shadow in FindAllWithTag("Shadows"))
+            foreach (var shadow in Scene.FindAllWithTag("Shadows", _markers))
                 if (SamePlace(shadow.Transform.Position, point.Transform.Position)) Remove(shadow);
             var (red, green) = ChainMarkers;
             if (BoardRules.PlaceMarker(this, red, green, tag, point, capture: true) != null) check = true;
@@ -130,27 +130,31 @@ public abstract class BoardPoint<TPiece, TController> : BoardPoint
     public void checkShadow(SceneObject Pobj)
     {
         // Markers of an earlier selection are gone at the end of this frame; they judge nothing.
-        foreach (var shadow in FindAllWithTag("Shadows"))
+        foreach (var shadow in Scene.FindAllWithTag("Shadows", _markers))
             if (!shadow.IsRemoved) DrawLine(Pobj, shadow);
     }
 
     public void checkPlayer(SceneObject Pobj)
     {
-        foreach (var shadow in FindAllWithTag("Shadows"))
+        foreach (var shadow in Scene.FindAllWithTag("Shadows", _markers))
             if (!shadow.IsRemoved) DrawLine1(Pobj, shadow);
     }
+
+    // Kept between moves: the checks run at every selection and every landing.
+    private readonly List<SceneObject> _markers = new();
+    private readonly List<Hit> _hits = new();
 
     public void DrawLine(SceneObject start, SceneObject end)
     {
         var turn = gameController?.playerTurn;
-        foreach (var hit in BoardRules.LineHits(Scene, start, end))
+        foreach (var hit in BoardRules.LineHits(Scene, start, end, _hits))
             if (!BoardRules.IsHarmless(hit.Collider.Object, start, end, turn)) Remove(end);
     }
 
     public void DrawLine1(SceneObject start, SceneObject end)
     {
         var turn = gameController?.playerTurn;
-        var hits = BoardRules.WithoutRepeatedNames(BoardRules.LineHits(Scene, start, end));
+        var hits = BoardRules.WithoutRepeatedNames(BoardRules.LineHits(Scene, start, end, _hits));
         foreach (var hit in hits)
         {
             var h = hit.Collider.Object;
@@ -178,7 +182,7 @@ public abstract class BoardPoint<TPiece, TController> : BoardPoint
         try
         {
             if (gameController == null || pointControl == null) yield break;
-            var shadows = FindAllWithTag("Shadows");
+            var shadows = Scene.FindAllWithTag("Shadows", _decision);
             if (shadows.Count == 0)
             {
                 if (pointControl.TurnMark && gameController.PassTurn(pointControl) is { } side) AfterDecision(side);
@@ -197,6 +201,8 @@ public abstract class BoardPoint<TPiece, TController> : BoardPoint
             trfWaiting--;
         }
     }
+
+    private readonly List<SceneObject> _decision = new();
 
     private void Decide(string side)
     {

@@ -43,9 +43,9 @@ public static class BoardRules
         return marker;
     }
 
-    /// <summary>All hits of a line between the two objects' positions on the board's plane, from the start.</summary>
-    internal static IReadOnlyList<Hit> LineHits(Scene scene, SceneObject start, SceneObject end) =>
-        scene.Physics.LineCastAll(Flat(start), Flat(end));
+    /// <summary>All hits of a line between the two objects' positions on the board's plane, from the start, put into <paramref name="into"/>.</summary>
+    internal static List<Hit> LineHits(Scene scene, SceneObject start, SceneObject end, List<Hit> into) =>
+        scene.Physics.LineCastAll(Flat(start), Flat(end), into);
 
     /// <summary>
     /// A hit that does not spoil a fresh selection's marker: the piece or the marker itself, an enemy piece, or an
@@ -58,9 +58,8 @@ public static class BoardRules
     /// The chain check's hits with repeated names taken out. After a removal the index moves on, so the hit
     /// that slides into the removed one's place is not compared again.
     /// </summary>
-    internal static List<Hit> WithoutRepeatedNames(IEnumerable<Hit> hits)
+    internal static List<Hit> WithoutRepeatedNames(List<Hit> list)
     {
-        var list = new List<Hit>(hits);
         for (int i = 0; i < list.Count; i++)
             for (int j = i + 1; j < list.Count; j++)
                 if (list[i].Collider.Object.Name == list[j].Collider.Object.Name) list.RemoveAt(j);

@@ -103,7 +103,7 @@ public abstract class ChainCountdown<TPiece, TController> : Behaviour
 
     public void deleteShad()
     {
-        foreach (var shadow in FindAllWithTag("Shadows")) Remove(shadow);
+        Scene.RemoveAllWithTag("Shadows");
     }
 
     private void BlinkOwnImage()

@@ -191,8 +191,10 @@ public abstract class MatchController : Behaviour
         if (!startBlinking || PieceMoves.AnyOpen(tossDialog, winDialog, quitDialog, restartDialog)) return false;
         if (sc1 >= 16 || sc2 >= 16 || playerTurn is not ("Red" or "Green")) return false;
         if (BoardPoint.TurnDecisionPending(Scene)) return false;
-        foreach (var piece in Pieces)
-            if (piece.go || piece.test || piece.MoveUnderWay) return false;
+        // Asked every frame: an index loop boxes no enumerator.
+        var pieces = Pieces;
+        for (int i = 0; i < pieces.Count; i++)
+            if (pieces[i] is { } piece && (piece.go || piece.test || piece.MoveUnderWay)) return false;
         return true;
     }
 

@@ -64,7 +64,7 @@ public abstract class PieceControl : Behaviour
 
     public void deleteShad()
     {
-        foreach (var highlight in FindAllWithTag("power")) Remove(highlight);
+        Scene.RemoveAllWithTag("power");
     }
 
     public void createDirection(LineMaterial mat) => lineRenderer = PieceMoves.DrawDirection(Scene, Prefs, mat);

@@ -6,7 +6,7 @@ namespace Tavlimo.Board;
 /// <summary>Removes every move marker as soon as one of them is tapped.</summary>
 public sealed class ShadowCheck : Behaviour
 {
-    public SceneObject[] shadows = Array.Empty<SceneObject>();
+    public List<SceneObject> shadows = new();
 
     protected override void OnFrame()
     {
@@ -25,7 +25,6 @@ public sealed class ShadowCheck : Behaviour
         var hit = Scene.Physics.OverlapPoint(world);
         if (hit == null || hit.Object.Tag != "Shadows") return;
 
-        shadows = FindAllWithTag("Shadows").ToArray();
-        foreach (var shadow in shadows) Remove(shadow);
+        foreach (var shadow in Scene.FindAllWithTag("Shadows", shadows)) Remove(shadow);
     }
 }

@@ -60,7 +60,7 @@ public sealed partial class DailyRewards
     {
         TakeWorldTime();
         if (isSpinReady || !TimeArrived) return;
-        var claimed = ClaimDateText.Parse(Prefs.GetString("Spin_Claim_Datetime", ClaimDateText.Format(current_DateTime)));
+        var claimed = _spinClaimed.Read(Prefs, "Spin_Claim_Datetime", current_DateTime);
         double hours = (current_DateTime - claimed).TotalHours;
         calSpinTime = nextSpinDelaytime - hours;
         if (hours >= nextSpinDelaytime)
@@ -83,17 +83,63 @@ public sealed partial class DailyRewards
         {
             isSpinReady = false;
             noofSpin = 0;
-            if (SpinMsg != null) SpinMsg.Text = "Next Spin " + TimeLeftText(calSpinTime);
+            if (SpinMsg != null) SpinMsg.Text = _spinLeft.For(calSpinTime, "Next Spin ");
         }
         Refresh();
     }
 
-    /// <summary>Hours left as hh:mm:ss, each field cut (not rounded) to whole units.</summary>
-    internal static string TimeLeftText(double hours)
+    private readonly TimeLeft _spinLeft = new();
+    private readonly StoredDate _spinClaimed = new(), _rewardClaimed = new();
+
+    /// <summary>
+    /// A claim date read at every check (the wheel's ten times a second): parsed again only when the stored text
+    /// changes. With nothing stored it is now, as the text of now would read.
+    /// </summary>
+    private sealed class StoredDate
+    {
+        private static readonly string Missing = new('\0', 1);
+        private string? _text;
+        private DateTime _at;
+
+        public DateTime Read(Preferences prefs, string key, DateTime now)
+        {
+            var text = prefs.GetString(key, Missing);
+            if (ReferenceEquals(text, Missing)) return ClaimDateText.Parse(ClaimDateText.Format(now));
+            if (!ReferenceEquals(text, _text))
+            {
+                _text = text;
+                _at = ClaimDateText.Parse(text);
+            }
+            return _at;
+        }
+    }
+
+    /// <summary>
+    /// A time-left text, made again only when its whole second changes: the menu shows it every frame, and a new
+    /// text every frame is garbage every frame.
+    /// </summary>
+    private sealed class TimeLeft
+    {
+        private long _second = -1;
+        private string _text = "";
+
+        public string For(double hours, string prefix)
+        {
+            long second = TimeSpan.FromHours(Math.Max(0, hours)).Ticks / TimeSpan.TicksPerSecond;
+            if (second != _second)
+            {
+                _second = second;
+                _text = TimeLeftText(hours, prefix);
+            }
+            return _text;
+        }
+    }
+
+    /// <summary>Hours left as hh:mm:ss after a prefix, each field cut (not rounded) to whole units.</summary>
+    internal static string TimeLeftText(double hours, string prefix = "")
     {
         var left = TimeSpan.FromHours(Math.Max(0, hours));
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}",
-            (int)left.TotalHours, left.Minutes, left.Seconds);
+        return string.Create(CultureInfo.InvariantCulture, $"{prefix}{(int)left.TotalHours:00}:{left.Minutes:00}:{left.Seconds:00}");
     }
 
     private void Refresh()

@@ -112,6 +112,8 @@ public sealed partial class DailyRewards : Behaviour
         if (wheelCanvas is { ActiveInHierarchy: true }) AdScript.RemoveBanner();
     }
 
+    private readonly TimeLeft _chestLeft = new(), _panelLeft = new();
+
     // The claim time the last check read; null until the world time has arrived.
     private DateTime? _claimedAt;
 
@@ -123,8 +125,8 @@ public sealed partial class DailyRewards : Behaviour
             double hours = nextRewardDelay - (current_DateTime - claimed).TotalHours;
             if (hours > 0)
             {
-                left = TimeLeftText(hours);
-                panel = "Next reward in " + left;
+                left = _chestLeft.For(hours, "");
+                panel = _panelLeft.For(hours, "Next reward in ");
             }
         }
         if (chestTimeText != null && chestTimeText.Text != left) chestTimeText.Text = left;
@@ -167,7 +169,7 @@ public sealed partial class DailyRewards : Behaviour
     {
         TakeWorldTime();
         if (isRewardReady || !TimeArrived) return;
-        var claimed = ClaimDateText.Parse(Prefs.GetString("Reward_Claim_Datetime", ClaimDateText.Format(current_DateTime)));
+        var claimed = _rewardClaimed.Read(Prefs, "Reward_Claim_Datetime", current_DateTime);
         _claimedAt = claimed;
         double hours = (current_DateTime - claimed).TotalHours;
         if (hours >= nextRewardDelay)

@@ -9,31 +9,39 @@ namespace Tavlimo.Platform;
 /// </summary>
 public static class GameSounds
 {
-    private static readonly Lazy<AudioClip> MusicClip = new(() => Clip(SoundSynth.BackgroundMusic()));
-    private static readonly Lazy<AudioClip> CaptureClip = new(() => Clip(SoundSynth.Capture()));
-    private static readonly Lazy<AudioClip> MessageClip = new(() => Clip(SoundSynth.Message()));
-    private static readonly Lazy<AudioClip> CoinClip = new(() => Clip(SoundSynth.Coin()));
-    private static readonly Lazy<AudioClip> CoinShakeClip = new(() => Clip(SoundSynth.CoinShake()));
-    private static readonly Lazy<AudioClip> WheelTickClip = new(() => Clip(SoundSynth.WheelTick()));
+    private static readonly Func<SynthClip>[] Makers =
+        [SoundSynth.BackgroundMusic, SoundSynth.Capture, SoundSynth.Message, SoundSynth.Coin, SoundSynth.CoinShake, SoundSynth.WheelTick];
+
+    private static readonly AudioClip MusicClip = Deferred("music", SoundSynth.BackgroundMusic);
+    private static readonly AudioClip CaptureClip = Deferred("capture", SoundSynth.Capture);
+    private static readonly AudioClip MessageClip = Deferred("message", SoundSynth.Message);
+    private static readonly AudioClip CoinClip = Deferred("coin", SoundSynth.Coin);
+    private static readonly AudioClip CoinShakeClip = Deferred("coin-shake", SoundSynth.CoinShake);
+    private static readonly AudioClip WheelTickClip = Deferred("wheel-tick", SoundSynth.WheelTick);
 
     /// <summary>The background music, a seamless loop.</summary>
-    public static AudioClip Music => MusicClip.Value;
+    public static AudioClip Music => MusicClip;
 
     /// <summary>The capture sound (the sound manager's `AttackMusic`).</summary>
-    public static AudioClip Capture => CaptureClip.Value;
+    public static AudioClip Capture => CaptureClip;
 
     /// <summary>The chat message sound (`msgMusic`).</summary>
-    public static AudioClip Message => MessageClip.Value;
+    public static AudioClip Message => MessageClip;
 
-    public static AudioClip Coin => CoinClip.Value;
-    public static AudioClip CoinShake => CoinShakeClip.Value;
-    public static AudioClip WheelTick => WheelTickClip.Value;
+    public static AudioClip Coin => CoinClip;
+    public static AudioClip CoinShake => CoinShakeClip;
+    public static AudioClip WheelTick => WheelTickClip;
 
     /// <summary>
-    /// Starts making the music loop on a worker thread, so that the first scene does not wait for it.
-    /// Pure arithmetic: no native call happens there.
+    /// Starts making every sound on worker threads, side by side, so that neither the first scene's building nor
+    /// its first frame waits for them (the music alone takes about as long as opening the window). Pure
+    /// arithmetic: no native call happens there.
     /// </summary>
-    public static void Prepare() => ThreadPool.QueueUserWorkItem(_ => _ = MusicClip.Value);
+    public static void Prepare()
+    {
+        foreach (var make in Makers) ThreadPool.QueueUserWorkItem(static m => m(), make, preferLocal: false);
+    }
 
-    private static AudioClip Clip(SynthClip clip) => new(clip.Name, clip.Samples, clip.SampleRate);
+    // The clip stands at once; its samples are the synthesiser's, made once and shared.
+    private static AudioClip Deferred(string name, Func<SynthClip> make) => new(name, () => make().Samples, SoundSynth.SampleRate);
 }

@@ -179,7 +179,10 @@ public static partial class BoardSceneKit
         return piece;
     }
 
-    /// <summary>A move marker: tag "Shadows", a tappable collider, the plain and the capture picture, in a tint.</summary>
+    /// <summary>
+    /// A move marker: tag "Shadows", a tappable collider, the plain and the capture picture, in a tint. Markers,
+    /// highlights and blood come and go at every move: their copies are reused.
+    /// </summary>
     internal static Template Marker(string name, string plainPath, string capturePath, Color? tint = null)
     {
         var plain = GameArt.Sprite(plainPath);
@@ -194,7 +197,7 @@ public static partial class BoardSceneKit
             r.SortingOrder = MarkerOrder;
             obj.AddComponent<CircleCollider>().Radius = MarkerRadius;
             obj.AddComponent(new MarkerLook { plain = plain, capture = capture });
-        }) { Pictures = [plain, capture] };
+        }) { Pictures = [plain, capture], Reuse = true };
     }
 
     private static Template Highlight(string name, string path)
@@ -207,7 +210,7 @@ public static partial class BoardSceneKit
             r.Sprite = sprite;
             r.Size = new Vector2(PieceSize * 1.08f);
             r.SortingOrder = HighlightOrder;
-        }) { Pictures = [sprite] };
+        }) { Pictures = [sprite], Reuse = true };
     }
 
     private static Template BloodTemplate()
@@ -221,7 +224,7 @@ public static partial class BoardSceneKit
             r.SortingOrder = BloodOrder;
             // A cartoon hit: the burst pops and turns while the fight lasts.
             obj.AddComponent<HitBurst>();
-        }) { Pictures = [sprite] };
+        }) { Pictures = [sprite], Reuse = true };
     }
 
     /// <summary>

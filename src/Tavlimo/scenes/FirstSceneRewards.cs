@@ -84,8 +84,8 @@ public static class FirstSceneRewards
         rewards.iconGemsSprite = Sprite(Art.Gem);
         rewards.iconMetalsSprite = Sprite(Art.Metal);
         rewards.audioSource = rewards.Object.AddComponent<AudioSource>();
-        rewards.clip = Sound(SoundSynth.Coin());
-        rewards.shakeCoin = Sound(SoundSynth.CoinShake());
+        rewards.clip = GameSounds.Coin;
+        rewards.shakeCoin = GameSounds.CoinShake;
 
         BuildMenuButtons(canvas, rewards);
         BuildRewardPanel(scene, rewards);
@@ -96,7 +96,6 @@ public static class FirstSceneRewards
 
     private static Sprite Sprite(string path) => GameArt.Sprite(path);
 
-    private static AudioClip Sound(SynthClip clip) => new(clip.Name, clip.Samples, clip.SampleRate);
 
     private static void BuildMenuButtons(SceneObject canvas, DailyRewards r)
     {
@@ -277,7 +276,7 @@ public static class FirstSceneRewards
         pointer.RaycastTarget = false;
 
         wheel.tickSource = holder.AddComponent<AudioSource>();
-        wheel.tickClip = Sound(SoundSynth.WheelTick());
+        wheel.tickClip = GameSounds.WheelTick;
         r.spinWheel = wheel;
     }
 

@@ -91,6 +91,36 @@ public sealed class DailyRewardTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_menu_counting_down_to_the_next_reward_and_spin_allocates_only_when_a_second_goes_by()
+    {
+        var menu = Run(p =>
+        {
+            ClaimedAgo(2)(p);
+            p.SetString("Spin_Claim_Datetime", ClaimDateText.Format(Now.AddHours(-1)));
+            p.SetInt("Next_Spin_Number", 0);
+        });
+        var rewards = menu.Rewards;
+        menu.Host.StepSeconds(2);
+        Assert.StartsWith("Next Spin ", rewards.SpinMsg!.Text);
+
+        // Exact counts of bytes, over six seconds of the checks every frame, every tenth and every fifth second.
+        var frames = new List<(long Bytes, bool Ticked)>();
+        for (int i = 0; i < 360; i++)
+        {
+            string chest = rewards.chestTimeText!.Text, spin = rewards.SpinMsg.Text;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            menu.Host.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames.Add((bytes, !ReferenceEquals(chest, rewards.chestTimeText.Text) || !ReferenceEquals(spin, rewards.SpinMsg.Text)));
+        }
+
+        // Each second changes the chest's and the panel's time at once and the wheel's at its next check.
+        Assert.InRange(frames.Count(f => f.Ticked), 6, 12);
+        Assert.All(frames.Where(f => !f.Ticked), f => Assert.Equal(0, f.Bytes));
+        Assert.All(frames.Where(f => f.Ticked), f => Assert.InRange(f.Bytes, 1, 1024));
+    }
+
+    [Fact]
     public void After_a_claim_the_next_reward_comes_23_hours_later_at_the_next_5_second_check()
     {
         var menu = Run(ClaimedAgo(23));

@@ -28,4 +28,23 @@ public sealed class WindowTerminalTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [WindowFact]
+    public void A_start_that_fails_while_the_window_opens_ends_with_one_line_and_no_crash()
+    {
+        // The scene is looked up by the worker that sets the game up while the window opens.
+        var folder = Directory.CreateTempSubdirectory("tavlimo-refused-").FullName;
+        try
+        {
+            var (exit, output) = GameProcess.RunAsPlayer(folder, TimeSpan.FromSeconds(90), "--scene", "NoSuchScene", "--frames", "60");
+
+            Assert.True(exit == 2, $"the game ended with {exit}:\n{output}");
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Equal(["tavlimo: no scene named 'NoSuchScene'; there are: FirstScene, SecondScene, ThirdScene, Online, OnlineEasy"], lines);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -31,11 +31,13 @@ public static class Boards
     }
 
     /// <summary>The position on the board: where each side's pieces stand (taken ones are off it), and who moves.</summary>
-    public static Position Read(BoardGraph graph, IEnumerable<PieceControl> pieces, Side toMove)
+    public static Position Read(BoardGraph graph, IReadOnlyList<PieceControl> pieces, Side toMove)
     {
         ulong red = 0, green = 0;
-        foreach (var piece in pieces)
+        // Read every settled frame: an index loop boxes no enumerator.
+        for (int i = 0; i < pieces.Count; i++)
         {
+            var piece = pieces[i];
             if (!piece.Object.ActiveInHierarchy) continue;
             int at = graph.IndexOf(piece.Object.Transform.Position);
             if (at < 0) continue;

@@ -360,7 +360,7 @@ public sealed partial class OLGameController : MatchController
     private void Countdown(Template? template, ImageWidget? at, SceneObject? parent)
     {
         // Every earlier countdown goes, even one placed in this same frame.
-        foreach (var old in FindAllWithTag("RPB")) Remove(old);
+        Scene.RemoveAllWithTag("RPB");
         if (template == null || at == null) return;
         Copy(template, at.Transform.Position, parent: parent);
     }
@@ -448,7 +448,7 @@ public sealed partial class OLGameController : MatchController
         if (winner == null) yield break;
 
         stopTimer();
-        foreach (var countdown in FindAllWithTag("RPB")) Remove(countdown);
+        Scene.RemoveAllWithTag("RPB");
         bool mine = winner == LocalSide;
         _outcome = mine ? Outcome.Won : Outcome.Lost;
         // The reward flies to this game's winner, whether or not the winner's message has come yet.
@@ -478,7 +478,7 @@ public sealed partial class OLGameController : MatchController
         TimesUpToast?.SetActive(false);
         SetText(testText, "disconnected:" + name);
         stopTimer();
-        foreach (var countdown in FindAllWithTag("RPB")) Remove(countdown);
+        Scene.RemoveAllWithTag("RPB");
         RewardLeave.winner = ShardName;
         if (!_prizePaid)
         {
@@ -500,7 +500,7 @@ public sealed partial class OLGameController : MatchController
     {
         if (_timeUp || PieceMoves.AnyOpen(quitDialog, leaveOpponent, winDialog) || win) return;
         _timeUp = true;
-        foreach (var countdown in FindAllWithTag("RPB")) Remove(countdown);
+        Scene.RemoveAllWithTag("RPB");
         if (name == ShardName)
         {
             SetText(timesUpMsg, "Your TimesUp");

@@ -113,7 +113,7 @@ public sealed class OLPlayerControl : PieceControl<OLPointCheck, OLGameControlle
 
     public void deleteShadow()
     {
-        foreach (var shadow in FindAllWithTag("Shadows")) Remove(shadow);
+        Scene.RemoveAllWithTag("Shadows");
     }
 
     public void HandleChildChanged(DataSnapshot snap)

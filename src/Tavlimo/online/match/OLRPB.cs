@@ -47,7 +47,7 @@ public sealed class OLRPB : ChainCountdown<OLPlayerControl, OLGameController>
 
     public void turnChange()
     {
-        foreach (var shadow in FindAllWithTag("Shadows")) Remove(shadow);
+        Scene.RemoveAllWithTag("Shadows");
         deleteShad();
         Remove(Object);
         gameController?.callPun();
@@ -55,6 +55,6 @@ public sealed class OLRPB : ChainCountdown<OLPlayerControl, OLGameController>
 
     private new void deleteShad()
     {
-        foreach (var highlight in FindAllWithTag("power")) Remove(highlight);
+        Scene.RemoveAllWithTag("power");
     }
 }
