@@ -59,6 +59,7 @@ public sealed class WindowHost : IPlatform, IDisposable
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         _probe?.Dispose();
         _probe = null;
+        _windowOpened = true;
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("no window could be opened (is there a display?)");
         _windowOpen = true;
@@ -216,6 +217,10 @@ public sealed class WindowHost : IPlatform, IDisposable
     // Set when the window failed to open: the worker skips what only the window needed.
     private volatile bool _abandoned;
 
+    // Set once opening the window has returned: a rehearsal that has not begun by then would only hold up the
+    // first frame (the window's thread would wait for it, then draw as it would have drawn anyway).
+    private volatile bool _windowOpened;
+
     private App Prepare(App app, string startScene)
     {
         app.Time.UseRealClock(() => _sinceStartup.Elapsed.TotalSeconds);
@@ -226,7 +231,7 @@ public sealed class WindowHost : IPlatform, IDisposable
         app.SceneLoaded += CompactSoon;
         if (_abandoned) return app;
         app.LoadSceneNow(startScene);
-        if (!_abandoned) Renderer.Rehearse(app.Scene);
+        if (!_abandoned && !_windowOpened) Renderer.Rehearse(app.Scene);
         return app;
     }
 
