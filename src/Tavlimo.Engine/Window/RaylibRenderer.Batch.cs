@@ -148,8 +148,8 @@ public sealed partial class RaylibRenderer
                 {
                     Rlgl.DrawRenderBatchActive();
                     solid = !solid;
-                    if (solid) Rlgl.DisableColorBlend();
-                    else Rlgl.EnableColorBlend();
+                    if (solid) StartCopying();
+                    else StopCopying();
                 }
                 Rlgl.CheckRenderBatchLimit(4 * 260);
                 texture = q.Texture;
@@ -179,7 +179,7 @@ public sealed partial class RaylibRenderer
         if (solid)
         {
             Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            StopCopying();
         }
         if (clip != int.MinValue) Raylib.EndScissorMode();
         _covers.Clear();

@@ -172,8 +172,36 @@ public sealed partial class RaylibRenderer
         q.C0 = q.C1 = q.C2 = q.C3 = RColor.White;
     }
 
+    // The copy's texels go out as they are: no tint to multiply by, no blending.
+    private const string CopyShaderCode = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
+    private Shader? _copyShader;
+
+    /// <summary>Draws what follows as a plain copy (the batch before it is drawn first).</summary>
+    private void StartCopying()
+    {
+        Rlgl.DisableColorBlend();
+        _copyShader ??= Raylib.LoadShaderFromMemory(null, CopyShaderCode);
+        // A driver without this shader language copies with the default shader: the same pixels, a little slower.
+        if (_copyShader is { } shader && Raylib.IsShaderValid(shader)) Raylib.BeginShaderMode(shader);
+    }
+
+    private void StopCopying()
+    {
+        if (_copyShader is { } shader && Raylib.IsShaderValid(shader)) Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
     private void DisposeStill()
     {
+        if (_copyShader is { } shader && Raylib.IsShaderValid(shader)) Raylib.UnloadShader(shader);
+        _copyShader = null;
         if (_hasStill) Raylib.UnloadRenderTexture(_still);
         _hasStill = false;
         _stillCount = 0;
