@@ -10,10 +10,7 @@ namespace Tavlimo;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        return Run(args);
-    }
+    public static int Main(string[] args) => Run(args);
 
     /// <summary>Runs the game; a host of the window tests adds its own scenes to the game's.</summary>
     public static int Run(string[] args, Func<SceneRegistry, GameServices, SceneRegistry>? moreScenes = null)
@@ -38,8 +35,6 @@ public static class Program
             return 2;
         }
 
-        // The sounds take a while to synthesise, the music longest: they are ready by the time the window is open.
-        GameSounds.Prepare();
         Action<string> log = Console.Error.WriteLine;
         Prepared? prepared = null;
         try
@@ -76,6 +71,8 @@ public static class Program
     private static Prepared SetUp(LaunchOptions options, Online.OnlineLaunch? launch,
         Func<SceneRegistry, GameServices, SceneRegistry>? moreScenes, Action<string> log)
     {
+        // The sounds take a while to synthesise, the music longest: they are ready by the time the window is open.
+        GameSounds.Prepare();
         CompileStartupAhead();
         GameArt.Log = log;
         Online.OnlineLaunch.Pending = launch;

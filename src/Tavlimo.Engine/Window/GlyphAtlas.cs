@@ -85,8 +85,11 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     private void UploadRow(int page, int y, int height, byte[] pixels)
     {
+        // With the gap below it, which the row's own buffer holds blank: bilinear sampling at a glyph's lower
+        // edge reads it, and nothing else of a page that no glyph has reached yet is ever read.
+        int rows = Math.Min(height + Gap, PageSize - y);
         fixed (byte* data = pixels)
-            Raylib.UpdateTextureRec(Texture(page), new Rectangle(0, y, PageSize, height), data);
+            Raylib.UpdateTextureRec(Texture(page), new Rectangle(0, y, PageSize, rows), data);
     }
 
     private void FinishRow()
@@ -99,8 +102,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private void GrowRow(int height)
     {
         _shelfHeight = height;
-        if (_row.Length >= PageSize * height * 4) return;
-        var grown = new byte[PageSize * height * 4];
+        if (_row.Length >= PageSize * (height + Gap) * 4) return;
+        var grown = new byte[PageSize * (height + Gap) * 4];
         MemoryMarshal.Cast<byte, uint>(grown.AsSpan(_row.Length)).Fill(Blank);
         _row.CopyTo(grown, 0);
         _row = grown;
@@ -116,9 +119,16 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private Texture2D Texture(int page)
     {
         if (_pages[page] is { } made) return made;
-        var blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(255, 255, 255, 0));
-        var texture = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
+        // Left unset rather than filled: the rows and their gaps are uploaded before any drawing from them, and
+        // a blank page of 4 MiB to fill and copy was most of the first frame's text.
+        var texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = PageSize,
+            Height = PageSize,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         _pages[page] = texture;

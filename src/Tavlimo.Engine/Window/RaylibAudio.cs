@@ -27,13 +27,25 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public RaylibAudio(Action<string> log)
     {
         _log = log;
-        _opening = Task.Run(static () =>
+        // A thread of its own rather than the pool's: the pool's first start costs the window's thread a few
+        // milliseconds, and the window's start is what waits.
+        var opened = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _opening = opened.Task;
+        new Thread(static state =>
         {
-            Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
-            SoundLibraryErrors.Silence();
-            RaylibLog.Quietly(Raylib.InitAudioDevice);
-            return (bool)Raylib.IsAudioDeviceReady();
-        });
+            var done = (TaskCompletionSource<bool>)state!;
+            try
+            {
+                Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+                SoundLibraryErrors.Silence();
+                RaylibLog.Quietly(Raylib.InitAudioDevice);
+                done.SetResult(Raylib.IsAudioDeviceReady());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        }) { IsBackground = true, Name = "sound device" }.Start(opened);
     }
 
     /// <summary>Whether a device is open (waits for it to open). None: the audio system says once that the game runs silent.</summary>

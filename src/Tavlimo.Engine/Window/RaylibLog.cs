@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text;
 using Raylib_cs;
 
 namespace Tavlimo.Engine;
@@ -41,13 +42,34 @@ internal static unsafe class RaylibLog
         if (level < (int)_minimum || (_muted && level < (int)TraceLogLevel.Error) || _sink is not { } sink) return;
         try
         {
-            var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
-            sink($"raylib {LevelName(level)}: {message}");
+            sink($"raylib {LevelName(level)}: {Format(text, args)}");
         }
         catch
         {
             // An exception must never unwind into native code.
         }
+    }
+
+    // The C library's own formatting, called straight: the bindings' general helper took a third of a
+    // millisecond a line, and the window's start says some forty lines (with --verbose) while it opens.
+    private static readonly delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, IntPtr, int> Printf = FindPrintf();
+
+    private static delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, IntPtr, int> FindPrintf()
+    {
+        var library = OperatingSystem.IsWindows() ? "msvcrt.dll" : OperatingSystem.IsMacOS() ? "libSystem.dylib" : "libc.so.6";
+        return NativeLibrary.TryLoad(library, out var c) && NativeLibrary.TryGetExport(c, "vsnprintf", out var f)
+            ? (delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, IntPtr, int>)f
+            : null;
+    }
+
+    private static string Format(sbyte* text, sbyte* args)
+    {
+        if (Printf == null) return Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+        // The native library's own lines are at most 256 bytes; the arguments can be read once only.
+        const int Size = 1024;
+        byte* buffer = stackalloc byte[Size];
+        int length = Printf(buffer, Size, text, (IntPtr)args);
+        return length < 0 ? "" : Encoding.UTF8.GetString(buffer, Math.Min(length, Size - 1));
     }
 
     private static string LevelName(int level) => (TraceLogLevel)level switch

@@ -30,7 +30,8 @@ public sealed class WindowHost : IPlatform, IDisposable
 
     /// <summary>
     /// Makes the host; throws <see cref="WindowUnavailableException"/> when there is no display. The sound
-    /// device starts opening at once on a worker; the window opens in <see cref="Run"/>.
+    /// device starts opening on a thread of its own once <see cref="Audio"/> is first asked for; the window
+    /// opens in <see cref="Run(App, string)"/>.
     /// </summary>
     public WindowHost(WindowHostOptions options)
     {
@@ -38,8 +39,9 @@ public sealed class WindowHost : IPlatform, IDisposable
         _probe = DisplayProbe.Connect(out var why);
         if (why != null) throw new WindowUnavailableException($"no window can be opened: {why}");
         RaylibLog.Route(options.Log, options.VerboseNativeLog);
-        Audio = new RaylibAudio(options.Log);
-        // Made by the first to need it: the worker that prepares the app, while the window opens.
+        // Both made by the first to need them: the worker that prepares the app, while the window opens (the
+        // sound device then opens on a thread of its own).
+        _audio = new Lazy<RaylibAudio>(() => new RaylibAudio(options.Log));
         _renderer = new Lazy<RaylibRenderer>(() => new RaylibRenderer(options.BaseDirectory, options.Log));
         _pacer = new FramePacer(options.TargetFps);
     }
@@ -62,11 +64,11 @@ public sealed class WindowHost : IPlatform, IDisposable
         _windowOpen = true;
     }
 
-    private void ShowWindow()
+    private void ShowWindow(Task<Image?> icon)
     {
         Raylib.SetWindowMinSize(Math.Max(1, _options.Width / 4), Math.Max(1, _options.Height / 4));
         Place();
-        SetIcon();
+        SetIcon(icon, show: true);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -74,7 +76,8 @@ public sealed class WindowHost : IPlatform, IDisposable
         Raylib.SetTargetFPS(0);
     }
 
-    public RaylibAudio Audio { get; }
+    public RaylibAudio Audio => _audio.Value;
+    private readonly Lazy<RaylibAudio> _audio;
     public RaylibRenderer Renderer => _renderer.Value;
     private readonly Lazy<RaylibRenderer> _renderer;
 
@@ -102,7 +105,25 @@ public sealed class WindowHost : IPlatform, IDisposable
     {
         EnsureOwnerThread();
         if (_windowOpen) throw new InvalidOperationException("A window host runs once.");
-        var ready = Task.Run(() => Prepare(setUp(), startScene));
+        var ready = new TaskCompletionSource<App>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var icon = new TaskCompletionSource<Image?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // A thread of its own, which starts the pool for the rest: see RaylibAudio.
+        new Thread(() =>
+        {
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                try { icon.SetResult(LoadIcon()); }
+                catch (Exception) { icon.SetResult(null); }
+            });
+            try
+            {
+                ready.SetResult(Prepare(setUp(), startScene));
+            }
+            catch (Exception e)
+            {
+                ready.SetException(e);
+            }
+        }) { IsBackground = true, Name = "start-up" }.Start();
         try
         {
             OpenWindow();
@@ -111,12 +132,22 @@ public sealed class WindowHost : IPlatform, IDisposable
         {
             // The app is not left to a worker, whatever became of it.
             _abandoned = true;
-            try { ready.Wait(); }
+            try { ready.Task.Wait(); }
             catch (AggregateException) { }
+            SetIcon(icon.Task, show: false);
             throw;
         }
-        var app = ready.GetAwaiter().GetResult();
-        ShowWindow();
+        App app;
+        try
+        {
+            app = ready.Task.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            SetIcon(icon.Task, show: false);
+            throw;
+        }
+        ShowWindow(icon.Task);
         FitViewport(app);
 
         var clock = new Stopwatch();
@@ -128,7 +159,7 @@ public sealed class WindowHost : IPlatform, IDisposable
             if (minimised != paused)
             {
                 paused = minimised;
-                Audio.SetPaused(paused);
+                if (_audio.IsValueCreated) Audio.SetPaused(paused);
                 app.SetPaused(paused);
             }
             if (paused)
@@ -241,19 +272,26 @@ public sealed class WindowHost : IPlatform, IDisposable
         Raylib.SetWindowPosition(place.X, place.Y);
     }
 
-    private void SetIcon()
+    /// <summary>The icon's picture, read and decoded off the window's thread (it needs no window); null without one.</summary>
+    private Image? LoadIcon()
     {
-        if (_options.IconPath is not { } icon) return;
+        if (_options.IconPath is not { } icon) return null;
         var file = Path.Combine(_options.BaseDirectory, icon);
         if (!File.Exists(file))
         {
             _options.Log($"window: no icon at {file}");
-            return;
+            return null;
         }
         var image = Raylib.LoadImage(file);
-        if (!Raylib.IsImageValid(image)) return;
+        if (!Raylib.IsImageValid(image)) return null;
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.SetWindowIcon(image);
+        return image;
+    }
+
+    private static void SetIcon(Task<Image?> icon, bool show)
+    {
+        if (icon.GetAwaiter().GetResult() is not { } image) return;
+        if (show) Raylib.SetWindowIcon(image);
         Raylib.UnloadImage(image);
     }
 
@@ -360,7 +398,7 @@ public sealed class WindowHost : IPlatform, IDisposable
         _disposed = true;
         _probe?.Dispose();
         if (_windowOpen && _renderer.IsValueCreated) Renderer.Dispose();
-        Audio.Dispose();
+        if (_audio.IsValueCreated) Audio.Dispose();
         if (_windowOpen) Raylib.CloseWindow();
     }
 }
