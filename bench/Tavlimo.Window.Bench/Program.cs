@@ -6,7 +6,8 @@ using Tavlimo.Window.Bench;
 // Window benchmarks; run under a display (a virtual one: xvfb-run -a -s "-screen 0 1280x1024x24" ...).
 //   startup [--runs N]            process start to the first frame shown: the game against a bare window
 //   frames [--scene S] [--frames N]  frame work (input, update, drawing, presentation), unthrottled, of each screen
-//                                 in a process of its own, and of a bare window drawing as many pictures
+//                                 in a process of its own, and of a bare window drawing as many pictures;
+//                                 --draw-covered draws everything every frame (no cut of covered quads, no still picture)
 //   idle [--seconds N]            the menu left alone at 60 frames a second: main-thread CPU and resident memory,
 //                                 against a bare window drawing as many pictures
 //   --game FILE                   with startup, idle or targets: the game's Tavlimo.dll to run (e.g. a published build)
@@ -157,6 +158,9 @@ static class Frames
         long allocated = 0;
         int[] collections = new int[3];
         double coverage = 0;
+        TimeSpan cpu = TimeSpan.Zero;
+        double still = 0;
+        int redrawn = 0;
         string? checkedState = null;
         WindowHost? host = null;
         host = new WindowHost(new WindowHostOptions
@@ -168,17 +172,24 @@ static class Frames
             FrameTimed = seconds =>
             {
                 times.Add(seconds * 1000);
-                if (warmUp >= 0) coverage += host!.Renderer.LastFrameCoverage;
+                if (warmUp >= 0)
+                {
+                    coverage += host!.Renderer.LastFrameCoverage;
+                    still += host.Renderer.LastFrameStillQuads;
+                    if (host.Renderer.LastFrameStillRedrawn) redrawn++;
+                }
                 if (warmUp < 0 && (scenario.WarmUpFrames is int w ? times.Count >= w : Steady(times)))
                 {
                     warmUp = times.Count;
                     allocated = GC.GetAllocatedBytesForCurrentThread();
                     for (int g = 0; g < 3; g++) collections[g] = GC.CollectionCount(g);
+                    cpu = Process.GetCurrentProcess().TotalProcessorTime;
                 }
                 else if (warmUp >= 0 && times.Count - warmUp == frames)
                 {
                     allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
                     for (int g = 0; g < 3; g++) collections[g] = GC.CollectionCount(g) - collections[g];
+                    cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
                     checkedState = scenario.Check?.Invoke(app!);
                     app!.Quit();
                 }
@@ -193,7 +204,7 @@ static class Frames
         var measured = times.Skip(warmUp).Take(frames).ToList();
         if (scenario.Check != null) Console.WriteLine($"{scenario.Name,-16} {checkedState}");
         Console.WriteLine($"{scenario.Name + (drawCovered ? " (all)" : ""),-16} frame work ms: median {Stats.Median(measured):0.00} p99 {Stats.Quantile(measured, 0.99):0.00} max {measured.Max():0.00} over {measured.Count} frames; " +
-            $"{coverage / measured.Count:0.00} screens of pixels drawn, {allocated / (double)measured.Count:0} bytes allocated a frame, collections {collections[0]}/{collections[1]}/{collections[2]}; after {warmUp} warm-up frames");
+            $"{coverage / measured.Count:0.00} screens of pixels drawn, {still / measured.Count:0} quads from the still picture (drawn afresh in {redrawn} frames), {cpu.TotalMilliseconds / measured.Count:0.00} ms of processor time (all threads), {allocated / (double)measured.Count:0} bytes allocated a frame, collections {collections[0]}/{collections[1]}/{collections[2]}; after {warmUp} warm-up frames");
         return 0;
     }
 

@@ -94,7 +94,7 @@ public sealed partial class RaylibRenderer
     /// <summary>What <see cref="Flush"/> would draw of the gathered quads, counted in pieces, without drawing; starts afresh.</summary>
     internal int CutGathered()
     {
-        if (SkipCovered) FindCovers();
+        if (SkipCovered) FindCovers(0, _quadCount);
         int pieces = 0;
         for (int i = 0; i < _quadCount; i++)
             if (VisiblePieces(i, ref _quads[i])) pieces += Math.Max(1, _pieces.Count);
@@ -103,8 +103,11 @@ public sealed partial class RaylibRenderer
         return pieces;
     }
 
-    /// <summary>Draws the gathered quads, leaving out what later covers hide, and starts afresh.</summary>
-    private void Flush()
+    /// <summary>
+    /// Draws the gathered quads, leaving out what later covers hide, and starts afresh. At the end of a frame,
+    /// what is the same as in the last frame from the first quad on comes from the still picture.
+    /// </summary>
+    private void Flush(bool endOfFrame = false)
     {
         if (_rehearsing)
         {
@@ -112,11 +115,20 @@ public sealed partial class RaylibRenderer
             return;
         }
         _fonts.Atlas.Upload();
-        if (SkipCovered) FindCovers();
+        int from = endOfFrame && !_flushedEarly ? Retain() : NoRetain();
+        _flushedEarly = !endOfFrame;
+        DrawRange(from, _quadCount);
+        _quadCount = 0;
+    }
+
+    /// <summary>Draws the quads from <paramref name="from"/> to <paramref name="to"/>, with only the covers among them.</summary>
+    private void DrawRange(int from, int to)
+    {
+        if (SkipCovered) FindCovers(from, to);
         int clip = int.MinValue, drawn = 0;
         uint texture = uint.MaxValue;
-        bool open = false;
-        for (int i = 0; i < _quadCount; i++)
+        bool open = false, solid = false;
+        for (int i = from; i < to; i++)
         {
             ref var q = ref _quads[i];
             if (!VisiblePieces(i, ref q)) continue;
@@ -131,6 +143,14 @@ public sealed partial class RaylibRenderer
             if (q.Texture != texture || (++drawn & 255) == 0)
             {
                 if (open) Rlgl.End();
+                // The still picture replaces what it holds: its own see-through pixels must not blend.
+                if (solid != (q.Texture == StillTexture))
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    solid = !solid;
+                    if (solid) StartCopying();
+                    else StopCopying();
+                }
                 Rlgl.CheckRenderBatchLimit(4 * 260);
                 texture = q.Texture;
                 Rlgl.SetTexture(texture);
@@ -156,8 +176,12 @@ public sealed partial class RaylibRenderer
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+        if (solid)
+        {
+            Rlgl.DrawRenderBatchActive();
+            StopCopying();
+        }
         if (clip != int.MinValue) Raylib.EndScissorMode();
-        _quadCount = 0;
         _covers.Clear();
     }
 
@@ -180,15 +204,15 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>The opaque, upright quads big enough to hide others, with their clips applied.</summary>
-    private void FindCovers()
+    private void FindCovers(int from, int to)
     {
         _covers.Clear();
         float least = CoverShare * Viewport.Width * Viewport.Height;
-        for (int i = 0; i < _quadCount; i++)
+        for (int i = from; i < to; i++)
         {
             ref var q = ref _quads[i];
             if (q.C0.A != 255 || q.C1.A != 255 || q.C2.A != 255 || q.C3.A != 255) continue;
-            if (q.Texture != TextureCache.White && !_textures.IsOpaque(q.Texture)) continue;
+            if (q.Texture != TextureCache.White && q.Texture != StillTexture && !_textures.IsOpaque(q.Texture)) continue;
             if (!IsUpright(ref q)) continue;
             var rect = Box(ref q);
             if (q.Clip >= 0) rect = Intersect(rect, _clipRects[q.Clip]);

@@ -15,10 +15,12 @@ public sealed partial class RaylibRenderer
         var camera = scene.MainCamera;
         if (camera == null || !camera.IsActiveAndEnabled) return;
         // Clearing within the viewport's clip is cheaper than filling a quad in software renderers.
+        _clearColour = ToNative(camera.Background);
+        _cleared = true;
         if (!_rehearsing)
         {
             ApplyClip(_clips[^1]);
-            Raylib.ClearBackground(ToNative(camera.Background));
+            Raylib.ClearBackground(_clearColour);
             Raylib.EndScissorMode();
         }
 

@@ -93,11 +93,12 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         var offset = new Vector2(Viewport.X, Viewport.Y);
         _clipRects.Clear();
         _coverage = 0;
+        _cleared = false;
         PushClip(new Rectangle(Viewport.X, Viewport.Y, Viewport.Width, Viewport.Height));
         DrawWorld(scene, offset);
         DrawCanvases(scene, offset);
         PopClip();
-        Flush();
+        Flush(endOfFrame: true);
         if (_rehearsing) return;
         LastFrameCoverage = _coverage / MathF.Max(1, Viewport.Width * Viewport.Height);
         Rlgl.DrawRenderBatchActive();
@@ -168,6 +169,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        DisposeStill();
         _textures.Dispose();
         _fonts.Dispose();
     }

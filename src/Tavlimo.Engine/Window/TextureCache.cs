@@ -30,6 +30,9 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => _textures.Count;
 
+    /// <summary>Changes whenever a texture is let go, so that its name may come back with other pixels.</summary>
+    public int Generation { get; private set; }
+
     private readonly HashSet<uint> _opaque = new();
 
     private sealed class Entry(Texture2D texture, int baseLevel, int fullWidth, int fullHeight)
@@ -116,6 +119,7 @@ internal sealed unsafe class TextureCache : IDisposable
                 if (_placeholder is { } p && texture.Id == p.Id) return;
                 _opaque.Remove(entry.Texture.Id);
                 Raylib.UnloadTexture(entry.Texture);
+                Generation++;
                 entry.Texture = texture;
                 entry.BaseLevel = decoded.BaseLevel;
             }
@@ -256,6 +260,7 @@ internal sealed unsafe class TextureCache : IDisposable
         foreach (var e in _textures.Values)
             if (_placeholder is not { } p || e.Texture.Id != p.Id) Raylib.UnloadTexture(e.Texture);
         _textures.Clear();
+        Generation++;
         _decoding.Clear();
         if (_placeholder is { } ph) Raylib.UnloadTexture(ph);
         _placeholder = null;

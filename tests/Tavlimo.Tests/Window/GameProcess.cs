@@ -34,7 +34,8 @@ public static class GameProcess
     {
         int i = Array.IndexOf(gameArgs, "--scene");
         var scene = i >= 0 && i + 1 < gameArgs.Length ? gameArgs[i + 1] : null;
-        return scene is WindowTestSceneBuilder.Name or WindowInputTestSceneBuilder.Name or WindowAdTestSceneBuilder.Name ? TestHostDll : GameDll;
+        return scene is WindowTestSceneBuilder.Name or WindowInputTestSceneBuilder.Name or WindowAdTestSceneBuilder.Name or WindowStillTestSceneBuilder.Name
+            ? TestHostDll : GameDll;
     }
 
     /// <summary>Starts the game on a display of the test's own; the handle follows what it prints.</summary>

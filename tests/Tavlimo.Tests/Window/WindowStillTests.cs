@@ -1,0 +1,58 @@
+using System.Numerics;
+using Tavlimo.Engine;
+using Tavlimo.Scenes;
+using Scene = Tavlimo.WindowTestHost.WindowStillTestSceneBuilder;
+
+namespace Tavlimo.Tests.Window;
+
+/// <summary>
+/// A screen that stood still for a while and then changed must show the change whole: the window copies what
+/// did not change from a picture it keeps, and nothing of that picture may outlive the change.
+/// </summary>
+public sealed class WindowStillTests
+{
+    [WindowFact]
+    public void A_change_after_a_still_spell_shows_and_leaves_nothing_of_what_was_there()
+    {
+        var folder = Directory.CreateTempSubdirectory("tavlimo-still-").FullName;
+        try
+        {
+            var shot = Path.Combine(folder, "shot.png");
+            var (exitCode, output) = GameProcess.Run(folder, TimeSpan.FromSeconds(90),
+                "--scene", Scene.Name, "--frames", (Scene.ChangeFrame + 15).ToString(), "--screenshot", shot);
+            Assert.True(exitCode == 0 && File.Exists(shot), $"the game exited with {exitCode} and wrote no screenshot:\n{output}");
+            var image = PngImage.Load(shot);
+
+            var backdrop = Colour(Scene.Backdrop);
+            Assert.True(Distance(Mean(image, Scene.MoverFrom), backdrop) <= 12, $"where the piece was: {Mean(image, Scene.MoverFrom)}");
+            Assert.True(Distance(Mean(image, Scene.Leaver), backdrop) <= 12, $"where the removed piece was: {Mean(image, Scene.Leaver)}");
+            var moved = Mean(image, Scene.MoverTo);
+            Assert.True(moved.X > moved.Y + 60, $"the moved piece should show red where it went: {moved}");
+            var turned = Mean(image, Scene.Turner);
+            Assert.True(turned.Y > turned.X + 40, $"the piece that changed its picture should show green: {turned}");
+            var lamp = Mean(image, new Vector2(Scene.Lamp.X + Scene.Lamp.Width / 2, Scene.Lamp.Y + Scene.Lamp.Height / 2));
+            Assert.True(Distance(lamp, Colour(Scene.LampAfter)) <= 12, $"the lamp should show its new colour: {lamp}");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static Vector3 Colour(Color c) => new Vector3(c.R, c.G, c.B) * 255f;
+
+    private static float Distance(Vector3 a, Vector3 b) => MathF.Max(MathF.Abs(a.X - b.X), MathF.Max(MathF.Abs(a.Y - b.Y), MathF.Abs(a.Z - b.Z)));
+
+    /// <summary>The mean colour of the 5 x 5 pixels round a point.</summary>
+    private static Vector3 Mean(PngImage image, Vector2 at)
+    {
+        var sum = Vector3.Zero;
+        for (int dy = -2; dy <= 2; dy++)
+        for (int dx = -2; dx <= 2; dx++)
+        {
+            var (r, g, b, _) = image[(int)at.X + dx, (int)at.Y + dy];
+            sum += new Vector3(r, g, b);
+        }
+        return sum / 25f;
+    }
+}
