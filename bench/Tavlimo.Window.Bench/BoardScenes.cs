@@ -23,22 +23,39 @@ public sealed class Scenario
     /// <summary>What the run should have reached, to print beside what it did reach (the replay's scores).</summary>
     public Func<App, string>? Check { get; init; }
 
+    /// <summary>What the preferences hold before the first scene is built; by default nothing (a first start).</summary>
+    public Action<Preferences>? Prefs { get; init; }
+
     /// <summary>The input of a frame (numbered from 1) for the app; by default nothing is touched.</summary>
     public Func<long, App, InputFrame, InputFrame> Input { get; init; } = (_, _, input) => input;
 
     public const int Seed = 7;
 
-    public static readonly string[] Names = { "menu", "toss", "game", "countdown", BusyScene.Name };
+    public static readonly string[] Names = { "menu", "menu-later", "toss", "game", "countdown", BusyScene.Name };
 
     public static Scenario Get(string name) => name switch
     {
         "menu" => new Scenario { Name = name, StartScene = GameScenes.First, Scenes = Game },
+        "menu-later" => new Scenario { Name = name, StartScene = GameScenes.First, Scenes = Game, Prefs = Claimed },
         "toss" => new Scenario { Name = name, StartScene = GameScenes.Second, Scenes = Game },
         "game" => Replay(),
         "countdown" => Countdown(),
         BusyScene.Name => new Scenario { Name = name, StartScene = BusyScene.Name, Scenes = () => new SceneRegistry().Add(BusyScene.Name, BusyScene.Build) },
         _ => throw new ArgumentException($"no scenario '{name}'; there are: {string.Join(", ", Names)}"),
     };
+
+    /// <summary>
+    /// The menu as a player meets it most days: the day's reward taken two hours ago and the wheel spun an hour ago,
+    /// so that both count down (the first start's menu opens the reward instead).
+    /// </summary>
+    private static void Claimed(Preferences prefs)
+    {
+        var now = DateTime.Now;
+        prefs.SetString("Reward_Claim_Datetime", Tavlimo.Economy.ClaimDateText.Format(now.AddHours(-2)));
+        prefs.SetInt("Next_Reward_Index", 1);
+        prefs.SetString("Spin_Claim_Datetime", Tavlimo.Economy.ClaimDateText.Format(now.AddHours(-1)));
+        prefs.SetInt("Next_Spin_Number", 0);
+    }
 
     private static SceneRegistry Game()
     {

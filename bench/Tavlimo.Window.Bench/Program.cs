@@ -209,15 +209,20 @@ static class Frames
     }
 
     /// <summary>The app of a screen in the window, with the benchmark's seed and preferences of its own.</summary>
-    private static App AppFor(Scenario scenario, WindowHost host) => new(new AppOptions
+    private static App AppFor(Scenario scenario, WindowHost host)
     {
-        Scenes = scenario.Scenes(),
-        PreferencesStorage = new MemoryPreferencesStorage(),
-        Platform = host,
-        AudioBackend = host.Audio,
-        Seed = Scenario.Seed,
-        Log = _ => { },
-    });
+        var app = new App(new AppOptions
+        {
+            Scenes = scenario.Scenes(),
+            PreferencesStorage = new MemoryPreferencesStorage(),
+            Platform = host,
+            AudioBackend = host.Audio,
+            Seed = Scenario.Seed,
+            Log = _ => { },
+        });
+        scenario.Prefs?.Invoke(app.Preferences);
+        return app;
+    }
 
     /// <summary>Exactly <paramref name="frames"/> frames of a screen with the benchmark's seed, then its picture.</summary>
     public static int Shot(Scenario scenario, int frames, bool day, string file)
@@ -332,7 +337,7 @@ static class Targets
         foreach (var name in new[] { "toss", "game" })
             if (Screen(name) is { } l) Console.WriteLine($"board frame median, {name}: {l.Median:0.00} ms (at most 3): {Met(l.Median <= 3)}");
         if (Screen("game") is { } g) Console.WriteLine($"slowest frame of the replayed game: {g.Max:0.00} ms (at most 16): {Met(g.Max <= 16)}");
-        foreach (var name in new[] { "menu", "toss" })
+        foreach (var name in new[] { "menu", "menu-later", "toss", "countdown" })
             if (Screen(name) is { } l) Console.WriteLine($"bytes allocated in a steady frame, {name}: {l.Bytes:0} (0): {Met(l.Bytes < 1)}");
         Console.WriteLine($"idle main-thread CPU: {cpu:0.00}x the bare window (at most 1.2): {Met(cpu <= 1.2)}");
         Console.WriteLine($"resident memory in the menu: {resident:0.00}x the bare window (at most 1.5): {Met(resident <= 1.5)}");

@@ -238,13 +238,7 @@ public sealed class Scene
     }
 
     /// <summary>All active objects with the tag, in creation order (objects removed this frame included, until its end).</summary>
-    public IReadOnlyList<SceneObject> FindAllWithTag(string tag)
-    {
-        var found = new List<SceneObject>();
-        foreach (var o in _objects)
-            if (o.ActiveInHierarchy && !o.IsGone && string.Equals(o.Tag, tag, StringComparison.Ordinal)) found.Add(o);
-        return found;
-    }
+    public IReadOnlyList<SceneObject> FindAllWithTag(string tag) => FindAllWithTag(tag, new List<SceneObject>());
 
     /// <summary>
     /// The same objects as <see cref="FindAllWithTag(string)"/>, put into <paramref name="into"/> (cleared first):

@@ -3,7 +3,11 @@ using Tavlimo.Engine;
 
 namespace Tavlimo.Tests.Board;
 
-/// <summary>What a game in motion allocates: the count of bytes is exact, so this is no timing.</summary>
+/// <summary>
+/// What a game in motion allocates: the count of bytes is exact, so this is no timing. It runs alone, so that no
+/// other test's first use of a run-wide cache falls into its frames.
+/// </summary>
+[Collection(SteadyFrames.Name)]
 public sealed class SteadyFrameTests
 {
     [Fact]
@@ -20,15 +24,15 @@ public sealed class SteadyFrameTests
             for (int i = 0; i < 90; i++) script.Add(script[^1]);
         }
 
-        // The first round fills the spare markers and highlights and makes its texts; the second is measured.
+        // The first round fills the spare markers and highlights and makes its texts; the second is measured. When
+        // the turn passes, the turn toast's routine and its text are made (a few hundred bytes, once a move).
         Play();
         var (frames, turns) = Play();
 
-        Assert.Equal("Red", game.Controller.playerTurn);
-        Assert.Equal(4, turns.Count);
-        Assert.All(frames.Where(f => !turns.Contains(f.Frame)), f => Assert.True(f.Bytes == 0, $"frame {f.Frame}: {f.Bytes} bytes"));
-        // The turn toast's routine and its text, once a move.
-        Assert.All(frames.Where(f => turns.Contains(f.Frame)), f => Assert.InRange(f.Bytes, 0, 512));
+        string Frames() => string.Join(" ", frames.Where(f => f.Bytes != 0).Select(f => $"{f.Frame}{(turns.Contains(f.Frame) ? "(turn)" : "")}:{f.Bytes}"));
+        Assert.True(game.Controller.playerTurn == "Red" && turns.Count == 4, $"turn {game.Controller.playerTurn}, {turns.Count} changes");
+        Assert.True(frames.All(f => turns.Contains(f.Frame) ? f.Bytes <= 512 : f.Bytes == 0),
+            $"frames that allocated: {Frames()}");
 
         (List<(long Frame, long Bytes)>, HashSet<long>) Play()
         {
@@ -53,4 +57,10 @@ public sealed class SteadyFrameTests
             return [new InputFrame { PointerPosition = at, PointerDown = true }, new InputFrame { PointerPosition = at }];
         }
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SteadyFrames
+{
+    public const string Name = "Steady frames";
 }
