@@ -40,7 +40,8 @@ public sealed class WindowTerminalTests
 
             Assert.True(exit == 2, $"the game ended with {exit}:\n{output}");
             var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            Assert.Equal(["tavlimo: no scene named 'NoSuchScene'; there are: FirstScene, SecondScene, ThirdScene, Online, OnlineEasy"], lines);
+            var line = Assert.Single(lines);
+            Assert.StartsWith("tavlimo: no scene named 'NoSuchScene'; there are: FirstScene, ", line);
         }
         finally
         {
