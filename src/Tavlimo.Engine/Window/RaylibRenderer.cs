@@ -102,6 +102,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         if (_rehearsing) return;
         LastFrameCoverage = _coverage / MathF.Max(1, Viewport.Width * Viewport.Height);
         Rlgl.DrawRenderBatchActive();
+        _textures.ReleaseRetired();
         _textures.StartDeferred();
     }
 

@@ -43,7 +43,12 @@ internal sealed unsafe class TextureCache : IDisposable
         public readonly int FullWidth = fullWidth, FullHeight = fullHeight;
         /// <summary>A finer level being decoded, for a picture now drawn larger than its texture.</summary>
         public Task<DecodedImage?>? Finer;
+        /// <summary>The decoded levels from the screen's on, kept while the texture starts coarser than those (it was drawn small).</summary>
+        public DecodedImage? Held;
     }
+
+    // Textures replaced during a frame: quads gathered before the swap still name them until the frame is drawn.
+    private readonly List<Texture2D> _retired = new();
 
     // The letterboxed screen in window pixels, read by the workers that decode (packed so that it is read whole).
     private long _screen = (540L << 32) | 960;
@@ -88,7 +93,8 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (_textures.TryGetValue(sprite.Path, out var known))
         {
-            if (known.BaseLevel > 0) Refine(sprite.Path, known, shownWidth, shownHeight);
+            if (known.Held != null) Unhold(sprite.Path, known, shownWidth, shownHeight);
+            else if (known.BaseLevel > 0) Refine(sprite.Path, known, shownWidth, shownHeight);
             return known.Texture;
         }
         var job = _decoding.GetOrAdd(sprite.Path, p => new Lazy<DecodedImage?>(() => Prepare(p, ScreenLevel)));
@@ -100,11 +106,40 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             int wanted = Wanted(decoded.FullWidth, decoded.FullHeight, decoded.BaseLevel + decoded.Levels, shownWidth, shownHeight);
             int skip = Math.Max(0, wanted - decoded.BaseLevel);
+            // Drawn smaller than half its size: the coarser levels alone are what the driver samples, and a
+            // fraction of the bytes to upload; the rest waits in memory for a larger drawing.
+            int drawn = Math.Min(DrawingLevel(decoded.FullWidth, decoded.FullHeight, shownWidth, shownHeight), decoded.BaseLevel + decoded.Levels - 1);
+            bool hold = wanted >= decoded.BaseLevel && drawn > decoded.BaseLevel + skip;
+            if (hold) skip = drawn - decoded.BaseLevel;
             entry = new Entry(Upload(decoded, skip, sprite.Path), decoded.BaseLevel + skip, decoded.FullWidth, decoded.FullHeight);
             if (wanted < decoded.BaseLevel) entry.Finer = DecodeFiner(sprite.Path, wanted);
+            if (hold) entry.Held = decoded;
         }
         _textures[sprite.Path] = entry;
         return entry.Texture;
+    }
+
+    /// <summary>Uploads the kept levels whole once the picture is drawn larger than its coarse texture covers.</summary>
+    private void Unhold(string path, Entry entry, float shownWidth, float shownHeight)
+    {
+        if (DrawingLevel(entry.FullWidth, entry.FullHeight, shownWidth, shownHeight) >= entry.BaseLevel) return;
+        var held = entry.Held!;
+        entry.Held = null;
+        var texture = Upload(held, 0, path);
+        if (_placeholder is { } p && texture.Id == p.Id) return;
+        _opaque.Remove(entry.Texture.Id);
+        _retired.Add(entry.Texture);
+        Generation++;
+        entry.Texture = texture;
+        entry.BaseLevel = held.BaseLevel;
+        if (held.BaseLevel > 0) Refine(path, entry, shownWidth, shownHeight);
+    }
+
+    /// <summary>Lets go of the textures replaced during the frame just drawn.</summary>
+    public void ReleaseRetired()
+    {
+        foreach (var t in _retired) Raylib.UnloadTexture(t);
+        _retired.Clear();
     }
 
     /// <summary>Swaps in a finer level once it is decoded, or starts decoding one when the picture is drawn larger than its texture.</summary>
@@ -143,10 +178,15 @@ internal sealed unsafe class TextureCache : IDisposable
     private int Wanted(int fullWidth, int fullHeight, int levels, float shownWidth, float shownHeight)
     {
         int byScreen = ScreenLevel(fullWidth, fullHeight, levels);
-        if (byScreen == 0 || shownWidth <= 0 || shownHeight <= 0) return 0;
+        return byScreen == 0 ? 0 : Math.Min(byScreen, DrawingLevel(fullWidth, fullHeight, shownWidth, shownHeight));
+    }
+
+    /// <summary>The coarsest level that still has a texel for every window pixel of this drawing.</summary>
+    private static int DrawingLevel(int fullWidth, int fullHeight, float shownWidth, float shownHeight)
+    {
+        if (shownWidth <= 0 || shownHeight <= 0) return 0;
         float ratio = MathF.Min(fullWidth / shownWidth, fullHeight / shownHeight);
-        int byDrawing = ratio >= 2 ? (int)MathF.Floor(MathF.Log2(ratio)) : 0;
-        return Math.Min(byScreen, byDrawing);
+        return ratio >= 2 ? (int)MathF.Floor(MathF.Log2(ratio)) : 0;
     }
 
     /// <summary>The coarsest level still at least as large as the screen both ways (0 for a picture smaller than the screen).</summary>
@@ -257,6 +297,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
+        ReleaseRetired();
         foreach (var e in _textures.Values)
             if (_placeholder is not { } p || e.Texture.Id != p.Id) Raylib.UnloadTexture(e.Texture);
         _textures.Clear();
