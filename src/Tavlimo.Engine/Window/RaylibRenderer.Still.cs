@@ -10,6 +10,8 @@ namespace Tavlimo.Engine;
 /// waiting for a tap). The quads that are the same as the last frame's, from the first on, are drawn once into
 /// a picture of the window's size, and later frames copy that picture, pixel for pixel, then draw the rest. A
 /// software renderer pays for every layer of every pixel; the copy is one layer, and the cheapest kind.
+/// After the first change (a piece on its way), quads that stay the same go into the picture too when nothing
+/// drawn every frame before them comes near them: drawing order only matters where quads overlap.
 /// </summary>
 /// <remarks>
 /// A quad is the same when its texture, corners, texture coordinates, colours and clip are. Pictures never
