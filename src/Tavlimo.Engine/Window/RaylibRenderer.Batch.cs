@@ -118,6 +118,7 @@ public sealed partial class RaylibRenderer
         int from = endOfFrame && !_flushedEarly ? Retain() : NoRetain();
         _flushedEarly = !endOfFrame;
         DrawRange(from, _quadCount);
+        _skipping = false;
         _quadCount = 0;
     }
 
@@ -131,6 +132,7 @@ public sealed partial class RaylibRenderer
         for (int i = from; i < to; i++)
         {
             ref var q = ref _quads[i];
+            if (_skipping && _skip[i]) continue;
             if (!VisiblePieces(i, ref q)) continue;
             if (q.Clip != clip)
             {
@@ -211,6 +213,7 @@ public sealed partial class RaylibRenderer
         for (int i = from; i < to; i++)
         {
             ref var q = ref _quads[i];
+            if (_skipping && _skip[i]) continue;
             if (q.C0.A != 255 || q.C1.A != 255 || q.C2.A != 255 || q.C3.A != 255) continue;
             if (q.Texture != TextureCache.White && q.Texture != StillTexture && !_textures.IsOpaque(q.Texture)) continue;
             if (!IsUpright(ref q)) continue;

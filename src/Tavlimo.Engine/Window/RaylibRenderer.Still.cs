@@ -10,6 +10,8 @@ namespace Tavlimo.Engine;
 /// waiting for a tap). The quads that are the same as the last frame's, from the first on, are drawn once into
 /// a picture of the window's size, and later frames copy that picture, pixel for pixel, then draw the rest. A
 /// software renderer pays for every layer of every pixel; the copy is one layer, and the cheapest kind.
+/// After the first change (a piece on its way), quads that stay the same go into the picture too when nothing
+/// drawn every frame before them comes near them: drawing order only matters where quads overlap.
 /// </summary>
 /// <remarks>
 /// A quad is the same when its texture, corners, texture coordinates, colours and clip are. Pictures never
@@ -52,6 +54,7 @@ public sealed partial class RaylibRenderer
     {
         LastFrameStillRedrawn = false;
         _stillCount = 0;
+        _liftedQuads.Clear();
         _previousCount = 0;
         LastFrameStillQuads = 0;
         return 0;
@@ -59,24 +62,50 @@ public sealed partial class RaylibRenderer
 
     /// <summary>
     /// Brings the still picture up to date for this frame and puts its quad in place of the quads it holds;
-    /// returns where drawing starts.
+    /// returns where drawing starts (the quads after that which it holds too are marked in <see cref="_skip"/>).
     /// </summary>
     private int Retain()
     {
         LastFrameStillRedrawn = false;
         if (!RetainStill || !SkipCovered) return NoRetain();
+        if (_skip.Length < _quadCount) _skip = new bool[_quads.Length];
+        Array.Clear(_skip, 0, _quadCount);
         int same = SameAsLastFrame();
-        KeepForNextFrame();
         bool valid = _stillCount > 0 && same >= _stillCount && _stillGeneration == _textures.Generation
-                     && _still.Texture.Width == Raylib.GetRenderWidth() && _still.Texture.Height == Raylib.GetRenderHeight();
-        if (!valid) _stillCount = 0;
+                     && _still.Texture.Width == Raylib.GetRenderWidth() && _still.Texture.Height == Raylib.GetRenderHeight()
+                     && FindLifted();
+        if (!valid)
+        {
+            _stillCount = 0;
+            _liftedQuads.Clear();
+            Array.Clear(_skip, 0, _quadCount);
+        }
         float screen = MathF.Max(1, Viewport.Width * Viewport.Height);
-        if (same > _stillCount && AreaOf(_stillCount, same) >= screen * (_stillCount == 0 ? StillWorthScreens : StillGrowthScreens))
-            DrawStill(same);
-        LastFrameStillQuads = _stillCount;
+        // Now and then, look again whether more of the end has settled since the picture was drawn.
+        bool relook = _stillCount > 0 && ++_sinceStill >= RelookFrames && _quadCount > same;
+        if (relook) _sinceStill = 0;
+        if ((same > _stillCount && AreaOf(_stillCount, same) >= screen * (_stillCount == 0 ? StillWorthScreens / 2 : StillGrowthScreens))
+            || (relook && ChooseLifted(same, dryRun: true) >= _liftedArea + screen * StillRelookScreens))
+        {
+            float lifted = ChooseLifted(same, dryRun: false);
+            if (_stillCount > 0 || AreaOf(0, same) + lifted >= screen * StillWorthScreens)
+            {
+                _liftedArea = lifted;
+                _sinceStill = 0;
+                DrawStill(same);
+            }
+            else
+            {
+                _liftedQuads.Clear();
+                Array.Clear(_skip, 0, _quadCount);
+            }
+        }
+        KeepForNextFrame();
+        LastFrameStillQuads = _stillCount == 0 ? 0 : _stillCount + _liftedQuads.Count;
         if (_stillCount == 0) return 0;
         int at = _stillCount - 1;
         PutStillQuad(ref _quads[at]);
+        _skipping = _liftedQuads.Count > 0;
         return at;
     }
 
@@ -85,14 +114,151 @@ public sealed partial class RaylibRenderer
     {
         if (_cleared != _previousCleared || (_cleared && !Same(_clearColour, _previousClear))) return 0;
         int n = Math.Min(_quadCount, _previousCount), i = 0;
-        for (; i < n; i++)
-        {
-            ref var a = ref _quads[i];
-            ref var b = ref _previous[i];
-            if (!Bytes(ref a).SequenceEqual(Bytes(ref b))) break;
-            if (a.Clip >= 0 && !Same(_clipRects[a.Clip], _previousClips[a.Clip])) break;
-        }
+        while (i < n && SameQuad(i, i)) i++;
         return i;
+    }
+
+    private bool SameQuad(int now, int before)
+    {
+        if (before < 0 || before >= _previousCount) return false;
+        ref var a = ref _quads[now];
+        ref var b = ref _previous[before];
+        if (!Bytes(ref a).SequenceEqual(Bytes(ref b))) return false;
+        return a.Clip < 0 || Same(_clipRects[a.Clip], _previousClips[b.Clip]);
+    }
+
+    /// <summary>A quad after the first change that the still picture holds, and where to look for it in a frame.</summary>
+    private struct LiftedQuad
+    {
+        public DrawQuad Quad;
+        public Rectangle Clip, Box;
+        /// <summary>Its place in the frame it was drawn in: from the first quad and from the last.</summary>
+        public int FromStart, FromEnd;
+        /// <summary>Its place in this frame.</summary>
+        public int At;
+    }
+
+    private readonly List<LiftedQuad> _liftedQuads = new();
+    private float _liftedArea;
+    private int _sinceStill;
+    private const int RelookFrames = 30;
+    // Drawing the picture again for the end part is worth it when that much more of it can come from the picture.
+    private const float StillRelookScreens = 0.1f;
+    // Window pixels that a changing quad may move before the still picture must be drawn again.
+    private const float StillRoom = 48f;
+
+    /// <summary>
+    /// Where quads drawn every frame lie, in cells of <see cref="CellSize"/> window pixels: a lifted quad may
+    /// not lie under one drawn before it. Coarse, so it only ever says "overlaps" too often.
+    /// </summary>
+    private bool[] _taken = Array.Empty<bool>();
+    private int _cellsAcross, _cellsDown;
+    private const int CellSize = 16;
+
+    private void ClearTaken()
+    {
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        _cellsAcross = width / CellSize + 1;
+        _cellsDown = height / CellSize + 1;
+        if (_taken.Length < _cellsAcross * _cellsDown) _taken = new bool[_cellsAcross * _cellsDown];
+        Array.Clear(_taken, 0, _cellsAcross * _cellsDown);
+    }
+
+    /// <summary>Marks the cells under a rectangle as taken (<paramref name="take"/>) or says whether any is.</summary>
+    private bool Cells(Rectangle r, bool take)
+    {
+        int x0 = Math.Clamp((int)MathF.Floor(r.X / CellSize), 0, _cellsAcross - 1);
+        int y0 = Math.Clamp((int)MathF.Floor(r.Y / CellSize), 0, _cellsDown - 1);
+        int x1 = Math.Clamp((int)MathF.Floor((r.X + r.Width) / CellSize), 0, _cellsAcross - 1);
+        int y1 = Math.Clamp((int)MathF.Floor((r.Y + r.Height) / CellSize), 0, _cellsDown - 1);
+        for (int y = y0; y <= y1; y++)
+        for (int x = x0; x <= x1; x++)
+        {
+            if (take) _taken[y * _cellsAcross + x] = true;
+            else if (_taken[y * _cellsAcross + x]) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Quads that <see cref="DrawRange"/> leaves out while <see cref="_skipping"/> (the still picture holds them).</summary>
+    private bool[] _skip = new bool[1024];
+    private bool _skipping;
+
+    /// <summary>
+    /// Chooses, after the first <paramref name="count"/> quads, those that are the same as in the last frame (in
+    /// the same place from the first quad or from the last) and that nothing drawn every frame before them
+    /// overlaps: changing quads with <see cref="StillRoom"/> to move, and quads left out. Marks them in
+    /// <see cref="_skip"/>; returns their pixels.
+    /// </summary>
+    private float ChooseLifted(int count, bool dryRun)
+    {
+        ClearTaken();
+        if (!dryRun)
+        {
+            _liftedQuads.Clear();
+            Array.Clear(_skip, 0, _quadCount);
+        }
+        float area = 0;
+        int shift = _previousCount - _quadCount;
+        for (int i = count; i < _quadCount; i++)
+        {
+            ref var q = ref _quads[i];
+            var box = Box(ref q);
+            bool unchanged = SameQuad(i, i) || SameQuad(i, i + shift);
+            if (!unchanged || Cells(box, take: false))
+            {
+                Cells(unchanged ? box : new Rectangle(box.X - StillRoom, box.Y - StillRoom, box.Width + 2 * StillRoom, box.Height + 2 * StillRoom), take: true);
+                continue;
+            }
+            area += Area(ref q, q.Clip >= 0 ? _clipRects[q.Clip] : box);
+            if (dryRun) continue;
+            _skip[i] = true;
+            _liftedQuads.Add(new LiftedQuad
+            {
+                Quad = q, Clip = q.Clip >= 0 ? _clipRects[q.Clip] : default, Box = box,
+                FromStart = i, FromEnd = _quadCount - i, At = i,
+            });
+        }
+        return area;
+    }
+
+    /// <summary>
+    /// Finds this frame's copies of the quads the still picture holds after its first ones, in the same order,
+    /// and checks that nothing drawn every frame before one of them overlaps it; marks them in <see cref="_skip"/>.
+    /// </summary>
+    private bool FindLifted()
+    {
+        int after = _stillCount - 1;
+        for (int k = 0; k < _liftedQuads.Count; k++)
+        {
+            var lifted = _liftedQuads[k];
+            int at = IsLifted(lifted.FromStart, ref lifted) ? lifted.FromStart
+                : IsLifted(_quadCount - lifted.FromEnd, ref lifted) ? _quadCount - lifted.FromEnd : -1;
+            if (at <= after) return false;
+            _skip[at] = true;
+            lifted.At = at;
+            _liftedQuads[k] = lifted;
+            after = at;
+        }
+        // What is drawn every frame must not be under a held quad that comes after it.
+        if (_liftedQuads.Count == 0) return true;
+        ClearTaken();
+        int last = _liftedQuads[^1].At;
+        for (int i = _stillCount; i <= last; i++)
+        {
+            var box = Box(ref _quads[i]);
+            if (!_skip[i]) Cells(box, take: true);
+            else if (Cells(box, take: false)) return false;
+        }
+        return true;
+    }
+
+    private bool IsLifted(int at, ref LiftedQuad lifted)
+    {
+        if (at < _stillCount || at >= _quadCount) return false;
+        ref var q = ref _quads[at];
+        if (!Bytes(ref q).SequenceEqual(Bytes(ref lifted.Quad))) return false;
+        return q.Clip < 0 || Same(_clipRects[q.Clip], lifted.Clip);
     }
 
     private static ReadOnlySpan<byte> Bytes(ref DrawQuad q) =>
@@ -121,7 +287,10 @@ public sealed partial class RaylibRenderer
         return area;
     }
 
-    /// <summary>Draws the first <paramref name="count"/> quads into the still picture, on what the frame starts from.</summary>
+    /// <summary>
+    /// Draws the first <paramref name="count"/> quads and the lifted ones (marked in <see cref="_skip"/>) into the
+    /// still picture, on what the frame starts from.
+    /// </summary>
     private void DrawStill(int count)
     {
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
@@ -138,6 +307,8 @@ public sealed partial class RaylibRenderer
                 // No offscreen drawing here: every frame is drawn whole, as before.
                 RetainStill = false;
                 _stillCount = 0;
+                _liftedQuads.Clear();
+                Array.Clear(_skip, 0, _quadCount);
                 return;
             }
             // Copied pixel for pixel: a texel a pixel, never blended with its neighbours.
@@ -153,7 +324,12 @@ public sealed partial class RaylibRenderer
             Raylib.ClearBackground(_clearColour);
             Raylib.EndScissorMode();
         }
-        DrawRange(0, count);
+        // Into the picture go the first quads and the lifted ones: the rest is left out, then the marks turn round.
+        for (int i = count; i < _quadCount; i++) _skip[i] = !_skip[i];
+        _skipping = true;
+        DrawRange(0, _quadCount);
+        for (int i = count; i < _quadCount; i++) _skip[i] = !_skip[i];
+        _skipping = false;
         Raylib.EndTextureMode();
         _stillCount = count;
         _stillGeneration = _textures.Generation;

@@ -12,14 +12,15 @@ namespace Tavlimo.Tests.Window;
 public sealed class WindowStillTests
 {
     [WindowFact]
-    public void A_change_after_a_still_spell_shows_and_leaves_nothing_of_what_was_there()
+    public void A_change_after_a_still_spell_shows_and_leaves_nothing_of_what_was_there_and_order_holds()
     {
         var folder = Directory.CreateTempSubdirectory("tavlimo-still-").FullName;
         try
         {
             var shot = Path.Combine(folder, "shot.png");
+            const int frames = Scene.ChangeFrame + 15;
             var (exitCode, output) = GameProcess.Run(folder, TimeSpan.FromSeconds(90),
-                "--scene", Scene.Name, "--frames", (Scene.ChangeFrame + 15).ToString(), "--screenshot", shot);
+                "--scene", Scene.Name, "--frames", frames.ToString(), "--screenshot", shot);
             Assert.True(exitCode == 0 && File.Exists(shot), $"the game exited with {exitCode} and wrote no screenshot:\n{output}");
             var image = PngImage.Load(shot);
 
@@ -30,6 +31,11 @@ public sealed class WindowStillTests
             Assert.True(moved.X > moved.Y + 60, $"the moved piece should show red where it went: {moved}");
             var turned = Mean(image, Scene.Turner);
             Assert.True(turned.Y > turned.X + 40, $"the piece that changed its picture should show green: {turned}");
+            // The walker is under the cover now: the cover, drawn after it, stays on top; the walker shows beside it.
+            var covered = Mean(image, Scene.Cover);
+            Assert.True(covered.Y > covered.X + 40, $"the still piece drawn after the walking one should be on top: {covered}");
+            var walker = Mean(image, new Vector2(Scene.WalkerStartX + Scene.WalkerStep * frames - 40, Scene.Cover.Y));
+            Assert.True(walker.X > walker.Y + 60, $"the walking piece should show beside the still one: {walker}");
             var lamp = Mean(image, new Vector2(Scene.Lamp.X + Scene.Lamp.Width / 2, Scene.Lamp.Y + Scene.Lamp.Height / 2));
             Assert.True(Distance(lamp, Colour(Scene.LampAfter)) <= 12, $"the lamp should show its new colour: {lamp}");
         }
