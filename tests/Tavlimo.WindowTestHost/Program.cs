@@ -6,5 +6,6 @@ public static class Program
         .Add(WindowTestSceneBuilder.Name, scene => WindowTestSceneBuilder.Build(scene, services))
         .Add(WindowInputTestSceneBuilder.Name, scene => WindowInputTestSceneBuilder.Build(scene, services))
         .Add(WindowAdTestSceneBuilder.Name, scene => WindowAdTestSceneBuilder.Build(scene, services))
-        .Add(WindowStillTestSceneBuilder.Name, scene => WindowStillTestSceneBuilder.Build(scene, services)));
+        .Add(WindowStillTestSceneBuilder.Name, scene => WindowStillTestSceneBuilder.Build(scene, services))
+        .Add(WindowGrowTestSceneBuilder.Name, scene => WindowGrowTestSceneBuilder.Build(scene, services)));
 }

@@ -35,6 +35,7 @@ public static class GameProcess
         int i = Array.IndexOf(gameArgs, "--scene");
         var scene = i >= 0 && i + 1 < gameArgs.Length ? gameArgs[i + 1] : null;
         return scene is WindowTestSceneBuilder.Name or WindowInputTestSceneBuilder.Name or WindowAdTestSceneBuilder.Name or WindowStillTestSceneBuilder.Name
+            or WindowGrowTestSceneBuilder.Name
             ? TestHostDll : GameDll;
     }
 

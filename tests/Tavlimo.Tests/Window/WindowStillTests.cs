@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavlimo.Engine;
 using Tavlimo.Scenes;
 using Scene = Tavlimo.WindowTestHost.WindowStillTestSceneBuilder;
+using Grow = Tavlimo.WindowTestHost.WindowGrowTestSceneBuilder;
 
 namespace Tavlimo.Tests.Window;
 
@@ -43,6 +44,45 @@ public sealed class WindowStillTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [WindowFact]
+    public void A_picture_first_drawn_small_shows_all_its_detail_once_it_grows_and_its_small_drawing_still_shows()
+    {
+        var folder = Directory.CreateTempSubdirectory("tavlimo-grow-").FullName;
+        try
+        {
+            var shot = Path.Combine(folder, "shot.png");
+            var (exitCode, output) = GameProcess.Run(folder, TimeSpan.FromSeconds(90),
+                "--scene", Grow.Name, "--frames", Grow.GrowFrame.ToString(), "--screenshot", shot);
+            Assert.True(exitCode == 0 && File.Exists(shot), $"the game exited with {exitCode} and wrote no screenshot:\n{output}");
+            var image = PngImage.Load(shot);
+            // Both copies sit at whole pixels and sample the same levels: none apart. A coarse level stretched to the
+            // large size is some 3 levels a pixel apart, a texture let go too soon a hundred.
+            float large = MeanDifference(image, Grow.Grower, Grow.LargeReference, Grow.Large);
+            Assert.True(large <= 0.5f, $"the grown picture should match one drawn large from the start: {large:F1} levels a pixel apart");
+            float small = MeanDifference(image, Grow.Twin, Grow.SmallReference, Grow.Small);
+            Assert.True(small <= 0.5f, $"the small drawing of the frame it grew in should match one drawn small: {small:F1} levels a pixel apart");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>The mean difference a colour channel between two squares of one size round two centres.</summary>
+    private static float MeanDifference(PngImage image, Vector2 a, Vector2 b, float size)
+    {
+        int half = (int)(size / 2) - 2;
+        long sum = 0;
+        for (int dy = -half; dy < half; dy++)
+        for (int dx = -half; dx < half; dx++)
+        {
+            var p = image[(int)a.X + dx, (int)a.Y + dy];
+            var q = image[(int)b.X + dx, (int)b.Y + dy];
+            sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
+        }
+        return sum / (3f * 4 * half * half);
     }
 
     private static Vector3 Colour(Color c) => new Vector3(c.R, c.G, c.B) * 255f;
