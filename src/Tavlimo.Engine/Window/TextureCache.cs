@@ -125,14 +125,20 @@ internal sealed unsafe class TextureCache : IDisposable
         if (DrawingLevel(entry.FullWidth, entry.FullHeight, shownWidth, shownHeight) >= entry.BaseLevel) return;
         var held = entry.Held!;
         entry.Held = null;
-        var texture = Upload(held, 0, path);
-        if (_placeholder is { } p && texture.Id == p.Id) return;
+        if (Swap(path, entry, held) && held.BaseLevel > 0) Refine(path, entry, shownWidth, shownHeight);
+    }
+
+    /// <summary>Uploads <paramref name="decoded"/> in place of the entry's texture; false (the old one kept) when it cannot be uploaded.</summary>
+    private bool Swap(string path, Entry entry, DecodedImage decoded)
+    {
+        var texture = Upload(decoded, 0, path);
+        if (_placeholder is { } p && texture.Id == p.Id) return false;
         _opaque.Remove(entry.Texture.Id);
         _retired.Add(entry.Texture);
         Generation++;
         entry.Texture = texture;
-        entry.BaseLevel = held.BaseLevel;
-        if (held.BaseLevel > 0) Refine(path, entry, shownWidth, shownHeight);
+        entry.BaseLevel = decoded.BaseLevel;
+        return true;
     }
 
     /// <summary>Lets go of the textures replaced during the frame just drawn.</summary>
@@ -148,16 +154,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (entry.Finer is { IsCompleted: true } finer)
         {
             entry.Finer = null;
-            if (finer.Result is { } decoded && decoded.BaseLevel < entry.BaseLevel)
-            {
-                var texture = Upload(decoded, 0, path);
-                if (_placeholder is { } p && texture.Id == p.Id) return;
-                _opaque.Remove(entry.Texture.Id);
-                Raylib.UnloadTexture(entry.Texture);
-                Generation++;
-                entry.Texture = texture;
-                entry.BaseLevel = decoded.BaseLevel;
-            }
+            if (finer.Result is { } decoded && decoded.BaseLevel < entry.BaseLevel) Swap(path, entry, decoded);
             return;
         }
         if (entry.Finer != null) return;
