@@ -68,10 +68,19 @@ public sealed class RedisServer : IAsyncDisposable
 
     public static int FreePort()
     {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
+        // A port handed out is free only until its taker binds it: the system may hand it out again meanwhile, so
+        // this test run never hands one out twice.
+        while (true)
+        {
+            using var l = new TcpListener(IPAddress.Loopback, 0);
+            l.Start();
+            int port = ((IPEndPoint)l.LocalEndpoint).Port;
+            lock (HandedOut)
+                if (HandedOut.Add(port)) return port;
+        }
     }
+
+    private static readonly HashSet<int> HandedOut = [];
 
     /// <summary>Starts redis-server (again) on the same port and folder, and waits until it answers.</summary>
     public async Task StartAgainAsync()

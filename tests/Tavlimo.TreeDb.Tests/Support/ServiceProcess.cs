@@ -41,7 +41,21 @@ public sealed class ServiceProcess : IAsyncDisposable
     /// <summary>Starts the service with at most <paramref name="openFiles"/> file descriptors (with prlimit), or the usual limit.</summary>
     public static async Task<ServiceProcess> StartAsync(int? openFiles, params string[] args)
     {
-        var port = RedisServer.FreePort();
+        // Another process on this machine (a parallel test run) may bind the chosen port first: choose again.
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartOnAsync(RedisServer.FreePort(), openFiles, args);
+            }
+            catch (PortTakenException) when (attempt < 3) { }
+        }
+    }
+
+    private sealed class PortTakenException(string message) : InvalidOperationException(message);
+
+    private static async Task<ServiceProcess> StartOnAsync(int port, int? openFiles, string[] args)
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tavlimo.RoomServer.dll");
         var psi = new ProcessStartInfo(openFiles == null ? "dotnet" : "prlimit") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (openFiles != null)
@@ -71,7 +85,10 @@ public sealed class ServiceProcess : IAsyncDisposable
             if (process.HasExited || DateTime.UtcNow > deadline)
             {
                 await service.DisposeAsync();
-                throw new InvalidOperationException("the room service process did not start: " + string.Join(" | ", service.Output().TakeLast(5)));
+                var said = string.Join(" | ", service.Output().TakeLast(5));
+                throw said.Contains("address already in use", StringComparison.OrdinalIgnoreCase)
+                    ? new PortTakenException("the room service process did not start: " + said)
+                    : new InvalidOperationException("the room service process did not start: " + said);
             }
             await Task.Delay(100);
         }
