@@ -9,15 +9,14 @@ namespace Tavlimo.Platform;
 /// </summary>
 public static class GameSounds
 {
-    private static readonly Func<SynthClip>[] Makers =
-        [SoundSynth.BackgroundMusic, SoundSynth.Capture, SoundSynth.Message, SoundSynth.Coin, SoundSynth.CoinShake, SoundSynth.WheelTick];
-
     private static readonly AudioClip MusicClip = Deferred("music", SoundSynth.BackgroundMusic);
     private static readonly AudioClip CaptureClip = Deferred("capture", SoundSynth.Capture);
     private static readonly AudioClip MessageClip = Deferred("message", SoundSynth.Message);
     private static readonly AudioClip CoinClip = Deferred("coin", SoundSynth.Coin);
     private static readonly AudioClip CoinShakeClip = Deferred("coin-shake", SoundSynth.CoinShake);
     private static readonly AudioClip WheelTickClip = Deferred("wheel-tick", SoundSynth.WheelTick);
+
+    private static readonly AudioClip[] All = [MusicClip, CaptureClip, MessageClip, CoinClip, CoinShakeClip, WheelTickClip];
 
     /// <summary>The background music, a seamless loop.</summary>
     public static AudioClip Music => MusicClip;
@@ -39,7 +38,7 @@ public static class GameSounds
     /// </summary>
     public static void Prepare()
     {
-        foreach (var make in Makers) ThreadPool.QueueUserWorkItem(static m => m(), make, preferLocal: false);
+        foreach (var clip in All) ThreadPool.QueueUserWorkItem(static c => _ = c.Samples, clip, preferLocal: false);
     }
 
     // The clip stands at once; its samples are the synthesiser's, made once and shared.

@@ -96,7 +96,6 @@ public static class FirstSceneRewards
 
     private static Sprite Sprite(string path) => GameArt.Sprite(path);
 
-
     private static void BuildMenuButtons(SceneObject canvas, DailyRewards r)
     {
         var counter = FirstSceneLayout.CoinCounter;
