@@ -77,8 +77,7 @@ public sealed partial class RaylibRenderer
         if (!valid)
         {
             _stillCount = 0;
-            _liftedQuads.Clear();
-            Array.Clear(_skip, 0, _quadCount);
+            ForgetLifted();
         }
         float screen = MathF.Max(1, Viewport.Width * Viewport.Height);
         // Now and then, look again whether more of the end has settled since the picture was drawn.
@@ -96,8 +95,7 @@ public sealed partial class RaylibRenderer
             }
             else
             {
-                _liftedQuads.Clear();
-                Array.Clear(_skip, 0, _quadCount);
+                ForgetLifted();
             }
         }
         KeepForNextFrame();
@@ -180,6 +178,13 @@ public sealed partial class RaylibRenderer
         return false;
     }
 
+    /// <summary>The still picture holds no quads after its first ones.</summary>
+    private void ForgetLifted()
+    {
+        _liftedQuads.Clear();
+        Array.Clear(_skip, 0, _quadCount);
+    }
+
     /// <summary>Quads that <see cref="DrawRange"/> leaves out while <see cref="_skipping"/> (the still picture holds them).</summary>
     private bool[] _skip = new bool[1024];
     private bool _skipping;
@@ -195,8 +200,7 @@ public sealed partial class RaylibRenderer
         ClearTaken();
         if (!dryRun)
         {
-            _liftedQuads.Clear();
-            Array.Clear(_skip, 0, _quadCount);
+            ForgetLifted();
         }
         float area = 0;
         int shift = _previousCount - _quadCount;
@@ -307,8 +311,7 @@ public sealed partial class RaylibRenderer
                 // No offscreen drawing here: every frame is drawn whole, as before.
                 RetainStill = false;
                 _stillCount = 0;
-                _liftedQuads.Clear();
-                Array.Clear(_skip, 0, _quadCount);
+                ForgetLifted();
                 return;
             }
             // Copied pixel for pixel: a texel a pixel, never blended with its neighbours.
