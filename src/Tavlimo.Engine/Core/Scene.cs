@@ -248,7 +248,7 @@ public sealed class Scene
     {
         into.Clear();
         foreach (var o in _objects)
-            if (o.ActiveInHierarchy && !o.IsGone && string.Equals(o.Tag, tag, StringComparison.Ordinal)) into.Add(o);
+            if (Tagged(o, tag)) into.Add(o);
         return into;
     }
 
@@ -257,16 +257,19 @@ public sealed class Scene
     {
         // Removing only marks: the list of objects stays as it is while it is walked.
         foreach (var o in _objects)
-            if (o.ActiveInHierarchy && !o.IsGone && string.Equals(o.Tag, tag, StringComparison.Ordinal)) Remove(o);
+            if (Tagged(o, tag)) Remove(o);
     }
 
     /// <summary>The first active object with the tag, or null (objects removed this frame included).</summary>
     public SceneObject? FindWithTag(string tag)
     {
         foreach (var o in _objects)
-            if (o.ActiveInHierarchy && !o.IsGone && string.Equals(o.Tag, tag, StringComparison.Ordinal)) return o;
+            if (Tagged(o, tag)) return o;
         return null;
     }
+
+    private static bool Tagged(SceneObject o, string tag) =>
+        o.ActiveInHierarchy && !o.IsGone && string.Equals(o.Tag, tag, StringComparison.Ordinal);
 
     /// <summary>The first active object with the name, or null (objects removed this frame included).</summary>
     public SceneObject? FindByName(string name)
